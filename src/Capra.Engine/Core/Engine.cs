@@ -1,0 +1,145 @@
+namespace Capra;
+
+/// <summary>
+/// The engine: one per process at a time, reached through <see cref="Current"/> and the static
+/// facades. <see cref="Tick"/> runs one frame in the fixed order below, and nowhere else is that
+/// order written.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static readonly List<Action> StaticResets = new();
+    private static Engine? current;
+    private FileLogSink? fileLog;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        current?.Dispose();
+        current = this;
+        lock (StaticResets)
+            foreach (var reset in StaticResets) reset();
+
+        Log = new Log();
+        if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+        if (options.DataDirectory is { } data)
+        {
+            Directory.CreateDirectory(data);
+            fileLog = new FileLogSink(Path.Combine(data, EngineOptions.LogFileName));
+            Log.AddSink(fileLog);
+        }
+        Clock = new Clock();
+        Random = new Random(options.Seed);
+        Prefs = new PreferenceStore(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, EngineOptions.PreferencesFileName));
+        App = new AppServices(Clock, options.Offline);
+        Lifecycle = new Lifecycle(this);
+        Ticks = new Ticks();
+        Routines = new RoutineScheduler(Clock);
+        Async = new AsyncScheduler(Clock);
+        Scenes = new SceneManager(this, options.BuildList);
+        Input = new InputSystem(options.Input);
+        Physics = new PhysicsWorld();
+        Navigation = new NavigationSystem();
+        Animation = new AnimationSystem();
+        Ui = new UiSystem();
+        Audio = new AudioSystem();
+        SynchronizationContext.SetSynchronizationContext(Async.Context);
+    }
+
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
+    internal static Engine? CurrentOrNull => current;
+
+    /// <summary>
+    /// Clears a process-wide instance (a singleton of the game's) whenever a new engine starts, so
+    /// that every run, and every test, begins clean.
+    /// </summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        lock (StaticResets) StaticResets.Add(reset);
+    }
+
+    public EngineOptions Options { get; }
+    public Log Log { get; }
+    public Clock Clock { get; }
+    public Random Random { get; }
+    public PreferenceStore Prefs { get; }
+    public AppServices App { get; }
+    public SceneManager Scenes { get; }
+    public InputSystem Input { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationSystem Navigation { get; }
+    public AnimationSystem Animation { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public IRenderer? Renderer { get; set; }
+    internal Lifecycle Lifecycle { get; }
+    internal Ticks Ticks { get; }
+    internal RoutineScheduler Routines { get; }
+    internal AsyncScheduler Async { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Tick(double realSeconds)
+    {
+        if (SynchronizationContext.Current != Async.Context) SynchronizationContext.SetSynchronizationContext(Async.Context);
+
+        // 1. A pending scene change: the old scene's objects go, the new scene wakes.
+        Scenes.ApplyPending();
+        // 2. Clocks.
+        Clock.Advance(realSeconds);
+        // 3. Start for behaviours enabled since the last frame.
+        Lifecycle.RunStarts();
+        // 4. Fixed steps: FixedUpdate, a physics step, its collision callbacks. None at time scale 0.
+        for (int steps = 0; Clock.BeginFixedStep(steps); steps++)
+        {
+            Ticks.RunFixedUpdate();
+            Physics.Step(Clock.FixedDeltaTime);
+            Clock.EndFixedStep();
+        }
+        // 5. Input, then the UI's events.
+        Input.Poll();
+        Ui.Dispatch(Input);
+        // 6. Update.
+        Ticks.RunUpdate();
+        // 7. Routines whose wait is over, scheduled calls, then async continuations.
+        Routines.ResumeFrame();
+        Async.Pump();
+        // 8. Navigation agents, animators (and OnAnimatorMove), audio playback.
+        Navigation.Advance(Clock.DeltaTime);
+        Animation.Advance(Clock.DeltaTime);
+        Audio.Advance(Clock.UnscaledDeltaTime);
+        // 9. LateUpdate: the camera rig follows here.
+        Ticks.RunLateUpdate();
+        // 10. Render.
+        Renderer?.Render(this);
+        // 11. End-of-frame waits: the finished frame can be read here.
+        Routines.ResumeEndOfFrame();
+        // 12. Deferred destroys, tidy lists, flush preferences that have waited long enough.
+        Lifecycle.FlushDestroys();
+        Ticks.Compact();
+        Prefs.FlushIfDue(Clock.RealNow);
+    }
+
+    /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> of real time have passed: the virtual clock.</summary>
+    public void Advance(double seconds, double step = 1.0 / 60.0)
+    {
+        int frames = (int)Math.Round(seconds / step);
+        for (int i = 0; i < frames; i++) Tick(step);
+    }
+
+    public void RunFrames(int frames, double step = 1.0 / 60.0)
+    {
+        for (int i = 0; i < frames; i++) Tick(step);
+    }
+
+    /// <summary>Saves the preferences and closes the log: what must happen at exit, however the program ends.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Prefs.Flush();
+        fileLog?.Dispose();
+        fileLog = null;
+    }
+}

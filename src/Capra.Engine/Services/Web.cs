@@ -1,0 +1,58 @@
+namespace Capra;
+
+/// <summary>The end of a web request: success exactly when a response with a status below 400 arrived.</summary>
+public readonly record struct WebResult(bool Success, int StatusCode, string? Error, string Text)
+{
+    public bool TimedOut => Error == Web.TimeoutError;
+}
+
+/// <summary>GET requests over HttpClient whose time-out counts on the engine's unscaled clock.</summary>
+public static class Web
+{
+    internal const string TimeoutError = "timed out";
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>
+    /// Sends a GET and completes on the main thread. A time-out, a refused connection, a bad address or a
+    /// status of 400 or more is a failure, never an exception.
+    /// </summary>
+    public static async Task<WebResult> Get(string url, double timeoutSeconds, CancellationToken cancellation = default)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            return new WebResult(false, 0, $"bad address '{url}'", "");
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        var request = Send(address, stop.Token);
+        var timeout = Time.DelayAsync((int)Math.Ceiling(timeoutSeconds * 1000), stop.Token);
+        var first = await Task.WhenAny(request, timeout);
+        stop.Cancel();
+        if (first == request) return await request;
+        if (cancellation.IsCancellationRequested) throw new OperationCanceledException(cancellation);
+        return new WebResult(false, 0, TimeoutError, "");
+    }
+
+    private static async Task<WebResult> Send(Uri address, CancellationToken cancellation)
+    {
+        try
+        {
+            using var response = await Client.GetAsync(address, cancellation).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            return status < 400
+                ? new WebResult(true, status, null, text)
+                : new WebResult(false, status, $"HTTP {status}", text);
+        }
+        catch (OperationCanceledException)
+        {
+            return new WebResult(false, 0, "cancelled", "");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            return new WebResult(false, 0, e.Message, "");
+        }
+    }
+}

@@ -1,0 +1,54 @@
+namespace Capra;
+
+/// <summary>Delays on the unscaled clock and the main-thread pump for async continuations.</summary>
+internal sealed class AsyncScheduler
+{
+    private readonly Clock clock;
+    private readonly List<PendingDelay> delays = new();
+
+    public AsyncScheduler(Clock clock) => this.clock = clock;
+
+    public MainThreadContext Context { get; } = new();
+
+    public int PendingDelays => delays.Count;
+
+    public Task Delay(double seconds, CancellationToken cancellation)
+    {
+        if (cancellation.IsCancellationRequested) return Task.FromCanceled(cancellation);
+        var delay = new PendingDelay(clock.RealNow + Math.Max(0, seconds));
+        if (cancellation.CanBeCanceled)
+            delay.Registration = cancellation.Register(static d => ((PendingDelay)d!).Cancel(), delay);
+        delay.Token = cancellation;
+        delays.Add(delay);
+        return delay.Completion.Task;
+    }
+
+    /// <summary>Frame step 7, after routines: delays that are due complete, then queued continuations run.</summary>
+    public void Pump()
+    {
+        for (int i = 0; i < delays.Count; i++)
+        {
+            var delay = delays[i];
+            if (delay.Completion.Task.IsCompleted)
+            {
+                delays.RemoveAt(i--);
+                continue;
+            }
+            if (delay.Due > clock.RealNow + Clock.Epsilon) continue;
+            delays.RemoveAt(i--);
+            delay.Registration.Dispose();
+            delay.Completion.TrySetResult();
+        }
+        Context.Pump();
+    }
+
+    private sealed class PendingDelay(double due)
+    {
+        public readonly double Due = due;
+        public readonly TaskCompletionSource Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public CancellationTokenRegistration Registration;
+        public CancellationToken Token;
+
+        public void Cancel() => Completion.TrySetCanceled(Token);
+    }
+}
