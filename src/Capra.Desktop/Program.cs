@@ -1,6 +1,63 @@
+using System.CommandLine;
+
 namespace Capra.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run the engine without a window (CI, scripts, benchmarks)." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the start-up screen (e.g. GamePlay, Demo)." };
+        var level = new Option<int?>("--level") { Description = "With --scene GamePlay: play this level (0 to 4)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, log and screenshots (default: the XDG data folder)." };
+        var offline = new Option<bool>("--offline") { Description = "Report the internet as not reachable." };
+        var size = new Option<string>("--size") { Description = "Window size as WxH.", DefaultValueFactory = _ => "1280x720" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
+        var seed = new Option<int>("--seed") { Description = "Seed for everything random in the game and its services.", DefaultValueFactory = _ => 1 };
+        var captureDir = new Option<string?>("--capture-dir") { Description = "Folder for screenshots (default: <data-dir>/screenshots)." };
+        var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file when the window closes." };
+
+        var root = new RootCommand("Capra: steer a goat through five timed levels.")
+        {
+            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot,
+        };
+        root.SetAction(result =>
+        {
+            if (!DesktopOptions.TryParseSize(result.GetValue(size)!, out int width, out int height))
+            {
+                Console.Error.WriteLine($"--size must be WxH between 320x240 and 7680x4320, not '{result.GetValue(size)}'.");
+                return 2;
+            }
+            if (result.GetValue(level) is < 0 or > 4)
+            {
+                Console.Error.WriteLine("--level must be 0 to 4.");
+                return 2;
+            }
+            if (result.GetValue(frames) is < 0)
+            {
+                Console.Error.WriteLine("--frames must not be negative.");
+                return 2;
+            }
+            var options = new DesktopOptions
+            {
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Scene = result.GetValue(scene),
+                Level = result.GetValue(level),
+                DataDirectory = result.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : DataFolders.Default(),
+                Offline = result.GetValue(offline),
+                Width = width,
+                Height = height,
+                Fullscreen = result.GetValue(fullscreen),
+                Seed = result.GetValue(seed),
+                CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
+                Stats = result.GetValue(stats),
+                Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
+            };
+            return GameHost.Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
 }

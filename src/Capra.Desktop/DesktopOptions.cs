@@ -1,0 +1,31 @@
+namespace Capra.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Scene { get; init; }
+    public string DataDirectory { get; init; } = DataFolders.Default();
+    public string? CaptureDirectory { get; init; }
+    public bool Offline { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public int Seed { get; init; } = 1;
+    public int? Level { get; init; }
+    public bool Stats { get; init; }
+    public string? Screenshot { get; init; }
+
+    public string ScreenshotDirectory => CaptureDirectory ?? Path.Combine(DataDirectory, "screenshots");
+
+    /// <summary>Parses "WxH", such as "1280x720".</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+            && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Capra.Desktop.Window;
+using Capra.Game.Content;
+
+namespace Capra.Desktop;
+
+/// <summary>Builds the engine for the game and runs it in a window or headless until it is told to stop.</summary>
+public static class GameHost
+{
+    public static int Run(DesktopOptions options)
+    {
+        var buildList = BuildList.Create();
+        string startScene = options.Scene ?? buildList.NameOf(0);
+        if (buildList.IndexOf(startScene) < 0)
+        {
+            Console.Error.WriteLine($"There is no scene '{startScene}'. Scenes: {string.Join(", ", Enumerable.Range(0, buildList.Count).Select(buildList.NameOf))}.");
+            return 2;
+        }
+
+        using var engine = new Engine(new EngineOptions
+        {
+            BuildList = buildList,
+            DataDirectory = options.DataDirectory,
+            Offline = options.Offline,
+            ConsoleLog = true,
+            Seed = options.Seed,
+            Input = new NullInput(),
+        });
+        engine.App.UrlOpener = new SystemUrlOpener();
+        DebugLog.Info($"Capra starting in scene {startScene}; data in {options.DataDirectory}.");
+
+        // The level scene plays the level stored as the current one, as if chosen on the level selection.
+        if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
+
+        using var stop = new StopSignals(engine);
+        engine.Scenes.Load(startScene);
+        int code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
+        DebugLog.Info("Capra stopped.");
+        return code;
+    }
+
+    /// <summary>Runs frames on a virtual 60 Hz clock; without --frames it keeps real time until told to quit.</summary>
+    private static int RunHeadless(Engine engine, DesktopOptions options)
+    {
+        const double step = 1.0 / 60.0;
+        var clock = Stopwatch.StartNew();
+        for (long frame = 0; !engine.App.QuitRequested; frame++)
+        {
+            if (options.Frames is { } limit && frame >= limit) break;
+            engine.Tick(step);
+            if (options.Frames is null)
+            {
+                var ahead = TimeSpan.FromSeconds((frame + 1) * step) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Ctrl+C and SIGTERM ask the game to quit, so that the loop ends and the preferences are saved.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly Engine engine;
+        private readonly PosixSignalRegistration? term;
+
+        public StopSignals(Engine engine)
+        {
+            this.engine = engine;
+            Console.CancelKeyPress += OnCancel;
+            if (!OperatingSystem.IsWindows()) term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerm);
+        }
+
+        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            RequestQuit();
+        }
+
+        private void OnTerm(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            RequestQuit();
+        }
+
+        // Signals arrive on another thread: the quit itself happens on the main thread.
+        private void RequestQuit() => engine.Async.Context.Post(_ => engine.App.Quit(), null);
+
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            term?.Dispose();
+        }
+    }
+}
+
+/// <summary>Opens http and https addresses with the desktop's opener, never through a shell.</summary>
+internal sealed class SystemUrlOpener : IUrlOpener
+{
+    public void Open(Uri address)
+    {
+        var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(address.AbsoluteUri);
+        Process.Start(start)?.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Capra.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Capra.Desktop.Window;
+
+/// <summary>The Raylib window: opens it, feeds the engine real frame times, and closes cleanly.</summary>
+public static class WindowHost
+{
+    public static int Run(Engine engine, DesktopOptions options)
+    {
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, "Capra");
+        if (!(bool)Raylib.IsWindowReady())
+        {
+            DebugLog.Error("The window could not be opened (is there a display?). Try --headless.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
+
+        var stats = new FrameStats();
+        using var renderer = new RaylibRenderer(options, stats);
+        engine.Renderer = renderer;
+        engine.Input.Source = new RaylibInput();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            for (long frame = 0; !engine.App.QuitRequested; frame++)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                if (options.Frames is { } limit && frame >= limit) break;
+                double now = clock.Elapsed.TotalSeconds;
+                engine.Tick(now - last);
+                last = now;
+                if (frame == 0)
+                {
+                    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    DebugLog.Info($"First frame presented {sinceStart.TotalMilliseconds:0} ms after the program started.");
+                }
+                stats.Record(Raylib.GetFrameTime());
+            }
+        }
+        finally
+        {
+            engine.Renderer = null;
+            if (options.Screenshot is { } path) SaveLastFrame(path);
+            if (options.Stats) DebugLog.Info(stats.Summary());
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void SaveLastFrame(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved) DebugLog.Info($"Saved the last frame to {path}.");
+        else DebugLog.Error($"Could not save the last frame to {path}.");
+    }
+}

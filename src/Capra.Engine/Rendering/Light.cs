@@ -1,0 +1,22 @@
+namespace Capra;
+
+/// <summary>The sun: a directional light along the object's forward axis, with the scene's ambient and fog.</summary>
+public sealed class Light : Behaviour
+{
+    public Color Color = new(1f, 0.96f, 0.9f);
+    public float Intensity = 1f;
+    public Color Ambient = new(0.45f, 0.48f, 0.55f);
+    public Color FogColor = new(0.72f, 0.82f, 0.93f);
+    public float FogNear = 60f;
+    public float FogFar = 220f;
+
+    private static readonly List<Light> Live = new();
+
+    static Light() => Engine.RegisterStaticReset(Live.Clear);
+
+    public static Light? Sun => Live.Count > 0 ? Live[0] : null;
+
+    protected internal override void OnBecameLive() => Live.Add(this);
+
+    protected internal override void OnStoppedLive() => Live.Remove(this);
+}

@@ -1,0 +1,32 @@
+namespace Capra.Game.Content;
+
+/// <summary>
+/// Every scene of the game by build index. The start-up screen loads index 1; index 3 is the level
+/// scene, where no app-open advertisement is ever shown.
+/// </summary>
+public static class BuildList
+{
+    public const string StartUp = "StartUp";
+    public const string Profile = "Profile";
+    public const string MainMenu = "MainMenue";
+    public const string GamePlay = "GamePlay";
+    public const string ModeSelection = "ModeSelection";
+    public const string LevelSelection = "LevelSelection";
+    public const string Garage = "Garage";
+    public const string HardMode = "HardModeScene";
+
+    public static SceneBuildList Create()
+    {
+        var list = new SceneBuildList();
+        list.Add(StartUp, scene => PlaceholderScene.Build(scene, "Start-up screen", Profile));
+        list.Add(Profile, scene => PlaceholderScene.Build(scene, "Player profile", MainMenu));
+        list.Add(MainMenu, scene => PlaceholderScene.Build(scene, "Main menu", DemoScene.Name));
+        list.Add(GamePlay, scene => PlaceholderScene.Build(scene, "Level", MainMenu));
+        list.Add(ModeSelection, scene => PlaceholderScene.Build(scene, "Mode selection", LevelSelection));
+        list.Add(LevelSelection, scene => PlaceholderScene.Build(scene, "Level selection", GamePlay));
+        list.Add(Garage, scene => PlaceholderScene.Build(scene, "Garage", MainMenu));
+        list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
+        list.Add(DemoScene.Name, DemoScene.Build);
+        return list;
+    }
+}
