@@ -8,7 +8,12 @@ public sealed class SceneTests : IDisposable
     {
         var list = new SceneBuildList()
             .Add("Menu", scene => scene.Create("MenuRoot").AddComponent<Marker>())
-            .Add("Level", Chunked);
+            .Add("Level", Chunked)
+            .Add("Boot", scene =>
+            {
+                scene.Create("First").AddComponent<Keeper>();
+                scene.Create("Second").AddComponent<Marker>();
+            });
         world = new TestWorld(list);
     }
 
@@ -83,11 +88,27 @@ public sealed class SceneTests : IDisposable
         Assert.False(keeper.Destroyed);
     }
 
+    private sealed class Keeper : Behaviour
+    {
+        protected internal override void Awake() => Scenes.KeepAcrossLoads(SceneObject);
+    }
+
+    [Fact]
+    public void AnObjectThatKeepsItselfWhileItsSceneWakesDoesNotStopTheOthersWaking()
+    {
+        Scenes.Load("Boot");
+        world.Frame();
+        Assert.True(world.Find("Second").GetComponent<Marker>()!.IsActiveAndEnabled);
+        Scenes.Load("Menu");
+        world.Frame();
+        Assert.True(SceneObject.Find("First")!.GetComponent<Keeper>()!.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void AnUnknownSceneIsAnErrorInTheLogAndNothingChanges()
     {
         Scenes.Load("Nowhere");
-        Scenes.Load(7);
+        Scenes.Load(9);
         world.Frame();
         Assert.Equal(-1, Scenes.ActiveBuildIndex);
         Assert.Equal(2, world.Log.Entries.Count(e => e.Level == LogLevel.Error));
