@@ -85,6 +85,12 @@ public sealed partial class PhysicsWorld
             else if (b.Has(BodyFlags.Kinematic)) b.Velocity = b.AngularVelocity = Vector3.Zero;
             b.InverseInertiaWorld = WorldInverseInertia(b);
         }
+        RefreshStatics();
+    }
+
+    /// <summary>Static colliders that game code moved or scaled are rebuilt where they now are.</summary>
+    private void RefreshStatics()
+    {
         for (int i = 0; i < shapeCount; i++)
         {
             ref var s = ref shapes[i];
