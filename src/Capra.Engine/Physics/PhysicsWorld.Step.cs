@@ -403,6 +403,7 @@ public sealed partial class PhysicsWorld
                 p.FrictionImpulse = sameNormal ? q.FrictionImpulse : Vector3.Zero;
             }
         }
+        if (sameNormal) m.RollingImpulse = old.RollingImpulse;
     }
 
     /// <summary>Pairs of resting shapes were not looked at this step: they keep their state while they sleep.</summary>
@@ -443,9 +444,25 @@ public sealed partial class PhysicsWorld
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
             if (!dynamicA && !dynamicB) continue;
-            if (dynamicA && ib == 0) PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
-            else if (dynamicB && ia == 0) PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
-            else Prepare(ref solver.AddConstraint(), ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
+            int contact;
+            bool anchored = true;
+            if (dynamicA && ib == 0)
+            {
+                contact = solver.AnchoredCount;
+                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
+            }
+            else if (dynamicB && ia == 0)
+            {
+                contact = solver.AnchoredCount;
+                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
+            }
+            else
+            {
+                anchored = false;
+                contact = solver.ConstraintCount;
+                Prepare(ref solver.AddConstraint(), ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
+            }
+            PrepareRolling(ref pair, j, contact, anchored, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
         }
         solver.Run(dt, substeps);
         StoreImpulses();
@@ -480,6 +497,13 @@ public sealed partial class PhysicsWorld
     private void StoreImpulses()
     {
         var pairs = cache.Pairs;
+        for (int c = 0; c < solver.RollingCount; c++)
+        {
+            ref var k = ref solver.Rolling[c];
+            // Kept as the impulse on the pair's second body; an anchored contact may have the pair turned round.
+            bool flipped = k.Anchored && solver.Anchored[k.Contact].Flipped;
+            pairs[k.Pair].Manifold.RollingImpulse = flipped ? -k.Impulse : k.Impulse;
+        }
 
         // Impulses go back to the pairs for the next step's warm start.
         for (int c = 0; c < solver.ConstraintCount; c++)
@@ -607,6 +631,40 @@ public sealed partial class PhysicsWorld
             p.MaxImpulse = 0f;
             p.RelativeVelocity = Vector3.Dot(sbody.V, n) + Vector3.Dot(sbody.W, p.Rn);
         }
+    }
+
+    /// <summary>Rolling resistance for a contact with a ball or a capsule, when either collider asks for it.</summary>
+    private void PrepareRolling(ref ContactPair pair, int pairIndex, int contact, bool anchored, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
+    {
+        ref var sa = ref shapes[cache.ColliderA[pairIndex].shape];
+        ref var sb = ref shapes[cache.ColliderB[pairIndex].shape];
+        bool roundA = sa.World.Kind != ShapeKind.Box, roundB = sb.World.Kind != ShapeKind.Box;
+        if (!roundA && !roundB) return;
+        float coefficient = MathF.Max(sa.RollingResistance, sb.RollingResistance);
+        if (coefficient <= 0f) return;
+        float radius = roundA && roundB ? 0.5f * (sa.World.Radius + sb.World.Radius) : roundA ? sa.World.Radius : sb.World.Radius;
+        ref var m = ref pair.Manifold;
+        ref var k = ref solver.AddRolling();
+        k.Contact = contact;
+        k.Anchored = anchored;
+        k.Pair = pairIndex;
+        k.Reach = coefficient * radius;
+        var iA = dynamicA ? bodies[bodyA].InverseInertiaWorld : default;
+        var iB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
+        var impulse = m.RollingImpulse;
+        if (anchored && solver.Anchored[contact].Flipped)
+        {
+            // The moving body is the pair's first: it becomes the solver's second.
+            (iA, iB) = (iB, iA);
+            (ia, ib) = (ib, ia);
+            impulse = -impulse;
+        }
+        k.A = ia;
+        k.B = ib;
+        k.InverseInertiaA = iA;
+        k.InverseInertiaB = iB;
+        k.Mass = (iA + iB).Inverse();
+        k.Impulse = impulse;
     }
 
     private void Materials(int pairIndex, out float friction, out float restitution)

@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld
         ref var s = ref shapes[c.shape];
         s.Friction = c.Friction;
         s.Restitution = c.Bounciness;
+        s.RollingResistance = c.RollingResistance;
         s.Layer = c.Layer;
         s.IsTrigger = c.IsTrigger;
     }

@@ -12,7 +12,7 @@ internal struct Shape
 
     /// <summary>Slot of the body that carries the shape, or -1 when static.</summary>
     public int Body;
-    public float Friction, Restitution;
+    public float Friction, Restitution, RollingResistance;
     public int Layer;
     public bool IsTrigger;
 
