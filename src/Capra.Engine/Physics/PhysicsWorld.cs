@@ -276,6 +276,7 @@ public sealed partial class PhysicsWorld
         s.Local = c.LocalGeometry(s.SourceScale);
         s.World = s.Local.Transformed(s.SourcePosition, s.SourceRotation);
         s.UpdateBounds();
+        s.Version++;
         OnStaticShapeChanged(index, oldMin, oldMax, existed);
     }
 
@@ -300,6 +301,7 @@ public sealed partial class PhysicsWorld
         {
             var g = PivotGeometry(c, bodyTransform, inverseBodyRotation);
             shapes[c.shape].Local = g;
+            shapes[c.shape].Version++;
             if (c.IsTrigger) continue;
             float v = MassProperties.Volume(g);
             totalVolume += v;
@@ -338,7 +340,7 @@ public sealed partial class PhysicsWorld
             reach = MathF.Max(reach, bounds.Center.Length() + bounds.Extents.Length());
         }
         b.BoundingRadius = reach;
-        b.Flags |= BodyFlags.ShapesDirty;
+        b.Flags |= BodyFlags.PoseChanged;
     }
 
     private static ShapeGeometry PivotGeometry(Collider c, Transform bodyTransform, Quaternion inverseBodyRotation)

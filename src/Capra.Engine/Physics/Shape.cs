@@ -23,6 +23,9 @@ internal struct Shape
     public Vector3 SourcePosition, SourceScale;
     public Quaternion SourceRotation;
 
+    /// <summary>Counts rebuilds of the shape's geometry (other than moving with its body).</summary>
+    public int Version;
+
     /// <summary>Entry in the grid of resting shapes (statics and sleeping bodies), or -1.</summary>
     public int Proxy;
 

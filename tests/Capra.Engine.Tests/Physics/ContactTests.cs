@@ -288,14 +288,14 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
-    public void ABoxStackOnTheBenchLevelKeepsEveryBodyFinite()
+    public void APileOfMixedBodiesTumblesAndComesToRest()
     {
         PhysicsScene.Ground(world);
         var rng = new Random(3);
         var bodies = new List<RigidBody>();
         for (int i = 0; i < 60; i++)
         {
-            var p = new Vector3(rng.NextSingle() * 4 - 2, 1 + i * 0.7f, rng.NextSingle() * 4 - 2);
+            var p = new Vector3(rng.NextSingle() * 4 - 2, 1 + i * 1.5f, rng.NextSingle() * 4 - 2);
             bodies.Add((i % 3) switch
             {
                 0 => PhysicsScene.Box(world, p, new Vector3(0.8f)),
@@ -304,9 +304,9 @@ public sealed class ContactTests : IDisposable
             });
         }
 
-        world.Advance(10);
+        world.Advance(20);
 
         Assert.All(bodies, b => Assert.True(MathX.IsFinite(b.Position) && b.Position.Y > 0.2f && b.Position.Y < 10f, $"{b.Position}"));
-        Assert.True(bodies.Count(b => b.IsSleeping) > 50, $"{bodies.Count(b => b.IsSleeping)} asleep");
+        Assert.True(bodies.Count(b => b.IsSleeping) >= 55, $"{bodies.Count(b => b.IsSleeping)} asleep");
     }
 }
