@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Resting shapes sit in their grid with this much room, so that a moving body finds them a little early.</summary>
     private const float RestingMargin = 0.02f;
 
-    internal readonly long[] Phase = new long[6];
     private readonly MovingGrid movingGrid = new();
     private readonly RestingGrid resting = new();
     private readonly PairList candidates = new();
@@ -51,22 +50,14 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stamp++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncFromScene(dt);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildSolverBodies(dt);
         PrepareMovingShapes();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindPairs();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collide();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Solve(dt);
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Finish(dt);
-        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         events.Dispatch();
-        Phase[0] += t1 - t0; Phase[1] += t2 - t1; Phase[2] += t3 - t2; Phase[3] += t4 - t3; Phase[4] += t5 - t4; Phase[5] += t6 - t5;
     }
 
     // ---- 1. What game code changed --------------------------------------------------------------
