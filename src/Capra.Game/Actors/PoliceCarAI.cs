@@ -12,9 +12,9 @@ namespace Capra.Game.Actors;
 public sealed class PoliceCarAI : Behaviour
 {
     /// <summary>Constraints while chasing: height and all three rotations frozen, so only the chase step turns it.</summary>
-    public const RigidBodyConstraints ChaseConstraints =
-        RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezeRotationX |
-        RigidBodyConstraints.FreezeRotationY | RigidBodyConstraints.FreezeRotationZ;
+    public const RigidbodyConstraints ChaseConstraints =
+        RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX |
+        RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
 
     /// <summary>Seconds of play a head-on ram keeps the car out of the chase.</summary>
     public const float RespawnDelay = 50f;
@@ -32,7 +32,7 @@ public sealed class PoliceCarAI : Behaviour
     protected override void Start()
     {
         rb = GetComponent<RigidBody>();
-        if (rb is not null) rb.Interpolation = RigidBodyInterpolation.Interpolate;
+        if (rb is not null) rb.Interpolation = RigidbodyInterpolation.Interpolate;
 
         var level = GamePlay.instance;
         if (level is not null && level.IsAlive && level.currentGoat is { IsAlive: true } goat) target = goat.Transform;
@@ -79,7 +79,7 @@ public sealed class PoliceCarAI : Behaviour
         isChasing = false;
         if (rb is null) return;
         rb.Velocity = Vector3.Zero;
-        rb.Constraints = RigidBodyConstraints.None;
+        rb.Constraints = RigidbodyConstraints.None;
     }
 
     public IEnumerator<Wait> RespawnRoutine()
@@ -102,7 +102,7 @@ public sealed class PoliceCarAI : Behaviour
     private void MoveTo(Transform spawn)
     {
         Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
-        rb?.SyncFromTransform();
+        
     }
 
     private static Vector3 NormalizeOrZero(Vector3 v)
