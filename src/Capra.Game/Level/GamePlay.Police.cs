@@ -22,7 +22,7 @@ public sealed partial class GamePlay
     public const float PoliceRespawnDelay = 50f;
 
     /// <summary>Half-angle of the car's nose, in degrees: a goat inside it struck the car head-on.</summary>
-    public const double FrontHalfAngle = 45.0;
+    public const float FrontHalfAngle = 45f;
 
     /// <summary>Right after a hit has been counted for <paramref name="objectiveKey"/>: the second target person calls the police, once a run.</summary>
     private void CheckPoliceDispatch(string objectiveKey)
@@ -82,14 +82,10 @@ public sealed partial class GamePlay
         return IsWithinNose(policeCar.Transform.Position, policeCar.Transform.Forward, goat.Transform.Position);
     }
 
-    internal static bool IsWithinNose(Vector3 carPosition, Vector3 carForward, Vector3 goatPosition)
-    {
-        var v = goatPosition - carPosition;
-        double lengths = (double)v.Length() * carForward.Length();
-        if (lengths < 1e-15) return true;
-        double cosine = Math.Clamp(Vector3.Dot(v, carForward) / lengths, -1.0, 1.0);
-        return Math.Acos(cosine) * 57.29578 < FrontHalfAngle;
-    }
+    // The angle in single precision, as every angle in the game is measured, so that a goat exactly
+    // 45 degrees off the nose lands on the same side of the line everywhere.
+    internal static bool IsWithinNose(Vector3 carPosition, Vector3 carForward, Vector3 goatPosition) =>
+        MathX.Angle(goatPosition - carPosition, carForward) < FrontHalfAngle;
 
     /// <summary>Takes a police car out of play for 50 s of play, then puts it back at the spawn point nearest the goat.</summary>
     public void RespawnPoliceCar(SceneObject policeCar)
