@@ -8,6 +8,9 @@ namespace Capra;
 /// navigation agent on the object has a path, the agent (computer goats). The controller steers
 /// the object's rigid body, or its transform when it has none, and keeps the animator's
 /// parameters ("Speed", "Grounded", "VerticalSpeed", "State", "Mode") up to date.
+/// With a rigid body, the body should be dynamic: the controller sets its velocity and its turn
+/// about up (rotations about X and Z are frozen), gravity and contacts do the rest, and a ray
+/// cast below the feet tells whether it stands on something. The object's origin is at its feet.
 /// </summary>
 public sealed class AnimalController : Behaviour
 {
@@ -40,6 +43,15 @@ public sealed class AnimalController : Behaviour
     /// <summary>Seconds off the ground before the animal counts as falling (a step down is not a fall).</summary>
     public float CoyoteTime = 0.12f;
 
+    /// <summary>How far below the feet the ground may be and still count as under them.</summary>
+    public float GroundProbeDistance = 0.15f;
+
+    /// <summary>Steepest ground, in degrees, that counts as standing rather than sliding.</summary>
+    public float MaxSlope = 50f;
+
+    /// <summary>Height above the feet from which the ground ray starts: inside the body's own collider, which the ray then ignores.</summary>
+    private const float ProbeHeight = 0.4f;
+
     private AnimalState? active;
     private AnimalState? groundState;
     private AnimalMode? activeMode;
@@ -49,6 +61,8 @@ public sealed class AnimalController : Behaviour
     private float airborne;
     private readonly HashSet<string> warned = new();
     private Animator? animator;
+    private RigidBody? body;
+    private float turnRate;
 
     public AnimalState? ActiveState => active;
 
@@ -146,9 +160,18 @@ public sealed class AnimalController : Behaviour
     public T? FindState<T>() where T : AnimalState => States.OfType<T>().FirstOrDefault();
     public T? FindMode<T>() where T : AnimalMode => Modes.OfType<T>().FirstOrDefault();
 
+    /// <summary>What lies under the feet, when <see cref="Grounded"/>.</summary>
+    public RaycastHit Ground { get; private set; }
+
     protected internal override void Awake()
     {
         animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+        body = GetComponent<RigidBody>();
+        if (body is not null)
+        {
+            body.Constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+            body.Interpolation = RigidbodyInterpolation.Interpolate;
+        }
         var first = FindState<IdleState>() ?? States.Find(s => s is not null);
         if (first is not null) SetState(first);
     }
@@ -156,6 +179,9 @@ public sealed class AnimalController : Behaviour
     protected internal override void FixedUpdate()
     {
         float dt = Time.FixedDeltaTime;
+        bool physical = body is not null && body.IsAlive && !body.IsKinematic;
+        if (physical) velocity = body!.Velocity;
+        turnRate = 0f;
         ProbeGround(dt);
         if (active is { } state)
         {
@@ -168,7 +194,24 @@ public sealed class AnimalController : Behaviour
             mode.Step(this, dt);
             if (activeMode == mode && mode.Elapsed >= mode.Duration) StopMode();
         }
-        Transform.Position += velocity * dt;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnRate * dt);
+        if (!physical) velocity.Y = 0f; // only a dynamic body leaves the ground
+        if (physical)
+        {
+            body!.Velocity = velocity;
+            body.AngularVelocity = new Vector3(0f, turnRate, 0f);
+        }
+        else if (body is not null && body.IsAlive)
+        {
+            // A kinematic body travels to its next pose and pushes what is in the way.
+            body.MovePosition(body.Position + velocity * dt);
+            if (turnRate != 0f) body.MoveRotation(turn * body.Rotation);
+        }
+        else
+        {
+            Transform.Position += velocity * dt;
+            if (turnRate != 0f) Transform.Rotation = turn * Transform.Rotation;
+        }
     }
 
     protected internal override void Update()
@@ -227,7 +270,8 @@ public sealed class AnimalController : Behaviour
     /// <summary>The take-off speed that reaches <see cref="JumpHeight"/> against gravity.</summary>
     internal void Launch()
     {
-        velocity.Y = MathF.Sqrt(2f * 9.81f * JumpHeight);
+        float gravity = body is null ? 9.81f : MathF.Max(0.1f, -Physics.Gravity.Y);
+        velocity.Y = MathF.Sqrt(2f * gravity * JumpHeight);
         Grounded = false;
     }
 
@@ -240,21 +284,60 @@ public sealed class AnimalController : Behaviour
         velocity = new Vector3(planar.X, velocity.Y, planar.Z);
     }
 
-    /// <summary>Turns about up towards a direction, no faster than <see cref="TurnSpeed"/>.</summary>
+    /// <summary>Turns about up towards a direction, no faster than <see cref="TurnSpeed"/>; the turn happens in this physics step.</summary>
     internal void TurnTowards(Vector3 direction, float dt)
     {
         var flat = MathX.Flat(direction);
-        if (flat.LengthSquared() < 0.01f) return;
-        var current = Transform.Rotation;
-        var goal = MathX.YawTowards(flat);
-        float angle = MathX.Angle(Vector3.Transform(MathX.Forward, current), Vector3.Transform(MathX.Forward, goal));
-        float step = TurnSpeed * dt;
-        Transform.Rotation = angle <= step ? goal : Quaternion.Slerp(current, goal, step / angle);
+        if (flat.LengthSquared() < 0.01f || dt <= 0f) return;
+        var forward = MathX.Flat(Vector3.Transform(MathX.Forward, BodyRotation));
+        if (forward.LengthSquared() < 1e-6f) return;
+        float current = MathF.Atan2(-forward.X, -forward.Z);
+        float goal = MathF.Atan2(-flat.X, -flat.Z);
+        float delta = MathF.IEEERemainder(goal - current, 2f * MathF.PI);
+        float step = TurnSpeed * MathX.Deg2Rad * dt;
+        turnRate = Math.Clamp(delta, -step, step) / dt;
     }
+
+    /// <summary>Pushes the ground speed along the facing up to at least <paramref name="speed"/> (a lunge).</summary>
+    internal void Lunge(float speed)
+    {
+        var forward = FlatForward;
+        float along = Vector3.Dot(velocity, forward);
+        if (along < speed) velocity += forward * (speed - along);
+    }
+
+    /// <summary>The direction the animal faces, on the ground.</summary>
+    public Vector3 FlatForward
+    {
+        get
+        {
+            var forward = MathX.Flat(Vector3.Transform(MathX.Forward, BodyRotation));
+            return forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : MathX.Forward;
+        }
+    }
+
+    /// <summary>The physics pose when there is a body (the transform may show an interpolated one).</summary>
+    internal Vector3 BodyPosition => body is not null && body.IsAlive ? body.Position : Transform.Position;
+
+    internal Quaternion BodyRotation => body is not null && body.IsAlive ? body.Rotation : Transform.Rotation;
+
+    internal RigidBody? Body => body;
 
     private void ProbeGround(float dt)
     {
-        Grounded = true;
+        if (body is null || !body.IsAlive || body.IsKinematic)
+        {
+            Grounded = true; // without a dynamic body there is no gravity: the animal keeps to its plane
+            airborne = 0f;
+            return;
+        }
+        var origin = body.Position + new Vector3(0f, ProbeHeight, 0f);
+        bool hit = Physics.Raycast(origin, -Vector3.UnitY, out var ground, ProbeHeight + GroundProbeDistance)
+            && ground.RigidBody != body
+            && ground.Normal.Y >= MathF.Cos(MaxSlope * MathX.Deg2Rad);
+        // Rising fast (the start of a jump, a knock upwards) is not standing, whatever is below.
+        Grounded = hit && velocity.Y < 2f;
+        Ground = Grounded ? ground : default;
         airborne = Grounded ? 0f : airborne + dt;
     }
 
