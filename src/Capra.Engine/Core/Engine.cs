@@ -110,6 +110,7 @@ public sealed class Engine : IDisposable
             Physics.Step(Clock.FixedDeltaTime);
             Clock.EndFixedStep();
         }
+        Physics.Interpolate(Clock.FixedAlpha);
         // 5. Input, then the UI's events.
         Input.Poll();
         Ui.Dispatch(Input);
