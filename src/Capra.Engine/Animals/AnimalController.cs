@@ -4,8 +4,9 @@ namespace Capra;
 
 /// <summary>
 /// Moves an animal through its states (idle, locomotion, jump, fall) and modes (attack), each
-/// identified by a named ID. Locomotion follows <see cref="Move"/> (the player's goat) or, when a
-/// navigation agent on the object has a path, the agent (computer goats). The controller steers
+/// identified by a named ID. Locomotion follows <see cref="Move"/> (the player's goat) or, when the
+/// object has a navigation agent, the agent's path (computer goats: they stand or walk as their
+/// state is activated; the player's goat starts and stops walking by itself). The controller steers
 /// the object's rigid body, or its transform when it has none, and keeps the animator's
 /// parameters ("Speed", "Grounded", "VerticalSpeed", "State", "Mode") up to date.
 /// With a rigid body, the body should be dynamic: the controller sets its velocity and its turn
@@ -62,6 +63,7 @@ public sealed class AnimalController : Behaviour
     private readonly HashSet<string> warned = new();
     private Animator? animator;
     private RigidBody? body;
+    private NavAgent? agent;
     private float turnRate;
 
     public AnimalState? ActiveState => active;
@@ -84,8 +86,8 @@ public sealed class AnimalController : Behaviour
     public float PlanarSpeed => MathX.Flat(velocity).Length();
     public float VerticalSpeed => velocity.Y;
 
-    /// <summary>True unless a navigation agent on the object does the steering.</summary>
-    public bool SteeredByInput => true;
+    /// <summary>True unless an enabled navigation agent on the object does the steering.</summary>
+    public bool SteeredByInput => agent is null || !agent.IsActiveAndEnabled;
 
     /// <summary>Whether the animal is being asked to go somewhere.</summary>
     public bool HasMoveIntent => DesiredVelocity.LengthSquared() > 1e-4f;
@@ -95,7 +97,9 @@ public sealed class AnimalController : Behaviour
     {
         get
         {
-            var desired = moveIntent * (Sprint ? RunSpeed : WalkSpeed);
+            var desired = SteeredByInput
+                ? moveIntent * (Sprint ? RunSpeed : WalkSpeed)
+                : agent!.HasPath ? MathX.Flat(agent.DesiredVelocity) : Vector3.Zero;
             return activeMode is null ? desired : desired * activeMode.MoveSpeedFactor;
         }
     }
@@ -167,6 +171,13 @@ public sealed class AnimalController : Behaviour
     {
         animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         body = GetComponent<RigidBody>();
+        agent = GetComponent<NavAgent>();
+        if (agent is not null)
+        {
+            // The agent plans and steers; the body (and its collisions) does the moving.
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+        }
         if (body is not null)
         {
             body.Constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
