@@ -65,6 +65,8 @@ public sealed class AnimalController : Behaviour
     private RigidBody? body;
     private NavAgent? agent;
     private float turnRate;
+    private Vector3 faceDirection;
+    private double faceRequestedAt = double.NegativeInfinity;
 
     public AnimalState? ActiveState => active;
 
@@ -111,6 +113,15 @@ public sealed class AnimalController : Behaviour
         if (!MathX.IsFinite(flat)) flat = Vector3.Zero;
         float length = flat.Length();
         moveIntent = length > 1f ? flat / length : flat;
+    }
+
+    /// <summary>Turns to face a world direction over the next physics steps (squaring up for a headbutt), whatever the way of travel.</summary>
+    public void Face(Vector3 direction)
+    {
+        var flat = MathX.Flat(direction);
+        if (!MathX.IsFinite(flat) || flat.LengthSquared() < 1e-6f) return;
+        faceDirection = flat;
+        faceRequestedAt = Time.Now;
     }
 
     /// <summary>Asks for a jump; it happens on the ground within <see cref="JumpBuffer"/> seconds, or not at all.</summary>
@@ -205,6 +216,8 @@ public sealed class AnimalController : Behaviour
             mode.Step(this, dt);
             if (activeMode == mode && mode.Elapsed >= mode.Duration) StopMode();
         }
+        // A face request holds for a moment, so that it spans the frame's physics steps.
+        if (Time.Now - faceRequestedAt <= 0.1) TurnTowards(faceDirection, dt);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnRate * dt);
         if (!physical) velocity.Y = 0f; // only a dynamic body leaves the ground
         if (physical)
