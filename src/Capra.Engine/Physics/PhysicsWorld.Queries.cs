@@ -86,4 +86,20 @@ public sealed partial class PhysicsWorld
 
     private static bool Accepts(in Shape s, int layerMask, QueryTriggers triggers) =>
         (layerMask & (1 << s.Layer)) != 0 && (!s.IsTrigger || triggers == QueryTriggers.Collide);
+
+    /// <summary>The box around every static, solid collider (an empty box at the origin when there is none).</summary>
+    public Bounds StaticBounds()
+    {
+        bool any = false;
+        Vector3 min = default, max = default;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref var s = ref shapes[i];
+            if (!s.IsStatic || s.IsTrigger) continue;
+            min = any ? Vector3.Min(min, s.Min) : s.Min;
+            max = any ? Vector3.Max(max, s.Max) : s.Max;
+            any = true;
+        }
+        return any ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
+    }
 }
