@@ -143,7 +143,7 @@ public sealed partial class GamePlay
     }
 
     /// <summary>A finished rewarded video meets every objective and completes the level, unless the run already has its outcome.</summary>
-    private IEnumerator<Wait> SimulateRewardVideo()
+    internal IEnumerator<Wait> SimulateRewardVideo()
     {
         DebugLog.Info("Rewarded video watched.");
         if (outcome != Outcome.Undecided) yield break;
