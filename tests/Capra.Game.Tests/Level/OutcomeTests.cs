@@ -290,6 +290,37 @@ public sealed class OutcomeTests : IDisposable
         Assert.Equal(1, Prefs.GetInt(PrefKeys.LevelComplete));
     }
 
+    [Fact]
+    public void APromptBackFromTheNoInternetPanelAfterPlayCompletedTheLevelOnlyCloses()
+    {
+        using var fixture = new LevelFixture(0, online: false, ShortCountdown(1));
+        ConnectionProbe.Address = LoopbackServer.Refused;
+        var level = fixture.Level;
+        fixture.StartPlay();
+        fixture.Advance(1.1);
+        level.OnWatchVideoReward();
+        fixture.Advance(1.05);
+        Assert.True(fixture.PumpUntil(() => level.NoInternetPanel!.ActiveSelf));
+
+        // The world runs under the no-connection panel, and the goat finishes the job.
+        fixture.MeetAllObjectives();
+        fixture.Advance(1.1);
+        Assert.True(level.completepanel!.ActiveSelf);
+        level.Exittointernet();
+        fixture.Advance(1.1);
+        Assert.False(level.NoInternetPanel!.ActiveSelf);
+        Assert.False(level.rewardPromptPanel!.ActiveSelf);
+
+        // Even a prompt that is up again only closes: no failure, and the world stays stopped.
+        level.rewardPromptPanel.SetActive(true);
+        level.OnDeclineReward();
+        fixture.Advance(5);
+        Assert.False(level.rewardPromptPanel.ActiveSelf);
+        Assert.False(level.FailPanel!.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(50, Prefs.GetInt(PrefKeys.LevelScore));
+    }
+
     // Completion.
 
     [Fact]
