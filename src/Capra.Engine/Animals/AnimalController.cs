@@ -315,11 +315,22 @@ public sealed class AnimalController : Behaviour
         if (flat.LengthSquared() < 0.01f || dt <= 0f) return;
         var forward = MathX.Flat(Vector3.Transform(MathX.Forward, BodyRotation));
         if (forward.LengthSquared() < 1e-6f) return;
+        LevelUp(forward);
         float current = MathF.Atan2(-forward.X, -forward.Z);
         float goal = MathF.Atan2(-flat.X, -flat.Z);
         float delta = MathF.IEEERemainder(goal - current, 2f * MathF.PI);
         float step = TurnSpeed * MathX.Deg2Rad * dt;
         turnRate = Math.Clamp(delta, -step, step) / dt;
+    }
+
+    /// <summary>Stands the body upright again after something tilted it (a look at a target above or below).</summary>
+    private void LevelUp(Vector3 flatForward)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, BodyRotation);
+        if (up.Y > 0.9999f) return;
+        var level = MathX.YawTowards(flatForward);
+        if (body is not null && body.IsAlive) body.Rotation = level;
+        else Transform.Rotation = level;
     }
 
     /// <summary>Pushes the ground speed along the facing up to at least <paramref name="speed"/> (a lunge).</summary>

@@ -52,4 +52,17 @@ public sealed class NavigatingGoatTests : IDisposable
         Assert.Equal(StateID.Idle.ID, animal.ActiveStateID);
         Assert.True(animal.Transform.Position.Length() < 0.01f);
     }
+
+    [Fact]
+    public void AGoatTiltedByALookAtAnotherHeightStandsUpOnceItWalksAgain()
+    {
+        var (animal, agent) = Goat();
+        world.Frame();
+        animal.Transform.LookAt(new Vector3(0, 2, -2)); // facing a goat on higher ground: a full look tilts
+        Assert.True(animal.Transform.Up.Y < 0.9f);
+        animal.ActivateState(StateID.Locomotion.ID);
+        agent.SetDestination(new Vector3(0, 0, -8));
+        world.Advance(0.5);
+        Assert.True(animal.Transform.Up.Y > 0.999f);
+    }
 }

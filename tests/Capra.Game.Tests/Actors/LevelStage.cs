@@ -126,5 +126,5 @@ internal sealed class LevelStage
 
 internal static class Sounds
 {
-    public static AudioClip Clip(string name, float seconds) => new(name, seconds);
+    public static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(seconds * 22050)], 22050);
 }
