@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Capra.Desktop.Audio;
 using Capra.Desktop.Rendering;
+using Capra.Desktop.Ui;
 using Raylib_cs;
 
 namespace Capra.Desktop.Window;
@@ -25,6 +27,9 @@ public static class WindowHost
         using var renderer = new RaylibRenderer(options, stats);
         engine.Renderer = renderer;
         engine.Input.Source = new RaylibInput();
+        using var audio = RaylibAudioDevice.Open();
+        if (audio is not null) engine.Audio.Device = audio;
+        engine.Ui.Clipboard = new RaylibClipboard();
         try
         {
             var clock = Stopwatch.StartNew();
@@ -47,6 +52,7 @@ public static class WindowHost
         finally
         {
             engine.Renderer = null;
+            engine.Audio.Device = NullAudioDevice.Instance;
             if (options.Screenshot is { } path) SaveLastFrame(path);
             if (options.Stats) DebugLog.Info(stats.Summary());
             renderer.Dispose();
