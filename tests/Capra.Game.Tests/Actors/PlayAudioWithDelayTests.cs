@@ -59,7 +59,7 @@ public sealed class PlayAudioWithDelayTests : IDisposable
     }
 
     /// <summary>The player's goat headbutting what stands before it: a blow delivered as a contact.</summary>
-    private void GoatRunsInto()
+    private SceneObject GoatRunsInto()
     {
         var goat = world.Create("Player goat");
         goat.Tag = Tags.Animal;
@@ -71,6 +71,7 @@ public sealed class PlayAudioWithDelayTests : IDisposable
         Assert.True(animal.ActivateMode(ModeID.Attack.ID));
         world.Advance(0.4);
         Assert.NotEmpty(animal.FindMode<AttackMode>()!.LastStruck);
+        return goat;
     }
 
     [Fact]
@@ -174,7 +175,8 @@ public sealed class PlayAudioWithDelayTests : IDisposable
         var emitter = Emitter(clipSeconds: 2f);
         var source = emitter.audioSource!;
         world.Advance(0.5);
-        GoatRunsInto();
+        var goat = GoatRunsInto();
+        SceneObject.Destroy(goat); // gone, so that it is not touching the tree when the tree comes back
 
         emitter.SceneObject.SetActive(false);
         Assert.False(source.IsPlaying);
