@@ -37,6 +37,7 @@ public sealed class RunToWaypoints : Behaviour
         rb = GetComponent<RigidBody>();
         // The motion is applied here, through the rigid body, rather than by the animator itself.
         if (animator is not null) animator.ApplyRootMotion = false;
+        else DebugLog.Warning($"RunToWaypoints on {Name}: there is no animator to carry the walker.");
     }
 
     protected override void Update()

@@ -238,4 +238,45 @@ public sealed class GoatAIControllerTests : IDisposable
         // Knocked off its feet and a good stride back, not merely nudged.
         Assert.True(player.Transform.Position.Z < -2.3f, $"the player's goat stands at {player.Transform.Position}");
     }
+
+    [Fact]
+    public void TheResolverPointsTheGoatAtTheGoatTheLevelCreatesAtItsStart()
+    {
+        // Built before the level has a goat, as the scene builder builds it.
+        var (ai, animal, _) = ComputerGoat(new Vector3(0, 0, -6), null);
+        ai.SceneObject.AddComponent<PlayerGoatResolver>();
+        var resolver = ai.GetComponent<PlayerGoatResolver>()!;
+        Assert.Null(ai.playerGoat);
+
+        var stage = LevelStage.Build(world, 3, goatSpawn: Vector3.Zero);
+        world.Frame();
+        Assert.Same(stage.Goat.Transform, ai.playerGoat);
+        Assert.False(resolver.Enabled);
+
+        world.Frame();
+        Assert.Equal(StateID.Locomotion.ID, animal.ActiveStateID);
+    }
+
+    [Fact]
+    public void TheResolverLeavesAGoatTheSceneSetAlone()
+    {
+        var chosen = StillPlayer(new Vector3(0, 0, 30));
+        var (ai, _, _) = ComputerGoat(Vector3.Zero, chosen);
+        ai.SceneObject.AddComponent<PlayerGoatResolver>();
+        LevelStage.Build(world, 3, goatSpawn: Vector3.Zero);
+        world.Frame();
+        Assert.Same(chosen, ai.playerGoat);
+    }
+
+    [Fact]
+    public void WithoutALevelTheResolverWaitsAndTheGoatDoesNothing()
+    {
+        var (ai, animal, agent) = ComputerGoat(Vector3.Zero, null);
+        var resolver = ai.SceneObject.AddComponent<PlayerGoatResolver>();
+        world.Advance(1);
+        Assert.True(resolver.Enabled);
+        Assert.Null(ai.playerGoat);
+        Assert.False(agent.HasPath);
+        Assert.Equal(-1, animal.ActiveModeID);
+    }
 }

@@ -143,17 +143,33 @@ public sealed class WalkerTests : IDisposable
     }
 
     [Fact]
-    public void AStruckWalkerWalksNoMore()
+    public void AStruckWalkerFliesAndWalksNoMore()
     {
-        var walker = Walker(Vector3.Zero, Waypoints(new Vector3(0, 0, -30)));
+        var walker = Walker(Vector3.Zero, Waypoints(new Vector3(0, 0, -30), new Vector3(0, 0, 30)));
+        walker.SceneObject.Tag = "Male";
+        var hit = walker.SceneObject.AddComponent<HitReaction>();
         world.Advance(1);
-        // What a hit reaction does to it.
-        walker.GetComponent<Animator>()!.Enabled = false;
-        walker.Enabled = false;
-        world.Advance(0.05); // the last stride already handed to physics lands
+
+        hit.Strike(Striker(walker.Transform.Position + new Vector3(0, 0, 1)));
+        Assert.False(walker.Enabled);
+        Assert.False(walker.GetComponent<Animator>()!.Enabled);
+        var body = walker.GetComponent<RigidBody>()!;
+        world.Advance(0.1);
+        Assert.True(body.Velocity.Z < -20f, $"knocked along -Z, velocity {body.Velocity}");
+
+        // Brought to rest, it goes nowhere of itself (gravity aside: there is no ground here).
+        body.Velocity = Vector3.Zero;
         var position = walker.Transform.Position;
-        world.Advance(3);
-        Assert.Equal(position, walker.Transform.Position);
+        world.Advance(1);
+        Assert.Equal(MathX.Flat(position), MathX.Flat(walker.Transform.Position));
+    }
+
+    private SceneObject Striker(Vector3 position)
+    {
+        var goat = world.Create("Player goat");
+        goat.Tag = "Animal";
+        goat.Transform.Position = position;
+        return goat;
     }
 
     [Fact]
@@ -202,25 +218,39 @@ public sealed class WalkerTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 1), runner.Transform.Position);
         Assert.Equal(new Vector3(-1, 0, 1), nothing.Transform.Position);
         Assert.Equal(0, runner.CurrentWaypointIndex);
-        Assert.True(runner.GetComponent<RigidBody>()!.IsKinematic);
         Assert.True(NoErrors());
         Assert.DoesNotContain(world.Log.Entries, e => e.Message.Contains("IndexOutOfRange"));
     }
 
     [Fact]
-    public void AStruckRunnerIsLeftToPhysicsAndRunsNoMore()
+    public void AStruckRunnerFliesAndIsLeftToPhysics()
     {
         var runner = Runner(Vector3.Zero, Waypoints(new Vector3(0, 0, -30), new Vector3(0, 0, 30)));
+        runner.SceneObject.Tag = "Female";
+        var hit = runner.SceneObject.AddComponent<HitReaction>();
         world.Advance(1);
         var body = runner.GetComponent<RigidBody>()!;
-        runner.GetComponent<Animator>()!.Enabled = false; // what a strike does
-        body.IsKinematic = true; // even a runner made kinematic again is handed back to physics
-        world.Advance(0.05);
+
+        hit.Strike(Striker(runner.Transform.Position + new Vector3(1, 0, 0)));
+        world.Advance(0.1);
         Assert.False(body.IsKinematic);
+        Assert.True(body.Velocity.X < -20f, $"knocked along -X, velocity {body.Velocity}");
 
         body.Velocity = Vector3.Zero;
         var position = runner.Transform.Position;
-        world.Advance(2);
-        Assert.Equal(position, runner.Transform.Position);
+        world.Advance(1);
+        Assert.Equal(MathX.Flat(position), MathX.Flat(runner.Transform.Position));
+    }
+
+    [Fact]
+    public void ARunnerWithNowhereToRunCanStillBeKnockedAway()
+    {
+        var runner = Runner(Vector3.Zero, []);
+        runner.SceneObject.Tag = "Male";
+        var hit = runner.SceneObject.AddComponent<HitReaction>();
+        world.Advance(0.5);
+        hit.Strike(Striker(new Vector3(0, 0, 1)));
+        world.Advance(0.1);
+        Assert.True(runner.GetComponent<RigidBody>()!.Velocity.Z < -20f);
     }
 }
