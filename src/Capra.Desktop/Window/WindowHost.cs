@@ -24,7 +24,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
 
         var stats = new FrameStats();
-        using var renderer = new RaylibRenderer(options, stats);
+        var renderer = new RaylibRenderer(options, stats); // disposed in the finally, while the window still exists
         engine.Renderer = renderer;
         engine.Input.Source = new RaylibInput();
         using var audio = RaylibAudioDevice.Open();
