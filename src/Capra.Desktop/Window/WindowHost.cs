@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Capra.Desktop.Audio;
+using Capra.Desktop.Capture;
 using Capra.Desktop.Rendering;
 using Capra.Desktop.Ui;
 using Raylib_cs;
@@ -24,8 +25,9 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
 
         var stats = new FrameStats();
-        var renderer = new RaylibRenderer(options, stats); // disposed in the finally, while the window still exists
+        var renderer = new RaylibRenderer(options, stats);
         engine.Renderer = renderer;
+        engine.ScreenReader = new RaylibScreenReader();
         engine.Input.Source = new RaylibInput();
         using var audio = RaylibAudioDevice.Open();
         if (audio is not null) engine.Audio.Device = audio;
@@ -54,6 +56,7 @@ public static class WindowHost
             engine.Renderer = null;
             engine.Audio.Device = NullAudioDevice.Instance;
             if (options.Screenshot is { } path) SaveLastFrame(path);
+            engine.ScreenReader = null;
             if (options.Stats) DebugLog.Info(stats.Summary());
             renderer.Dispose();
             Raylib.CloseWindow();
@@ -64,10 +67,6 @@ public static class WindowHost
     private static void SaveLastFrame(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.LoadImageFromScreen();
-        bool saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (saved) DebugLog.Info($"Saved the last frame to {path}.");
-        else DebugLog.Error($"Could not save the last frame to {path}.");
+        if (ScreenCapture.CaptureToFile(path)) DebugLog.Info($"Saved the last frame to {path}.");
     }
 }

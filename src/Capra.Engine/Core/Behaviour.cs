@@ -17,7 +17,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            SceneObject.RefreshBehaviour(this);
+            if (IsAttached) SceneObject.RefreshBehaviour(this);
         }
     }
 

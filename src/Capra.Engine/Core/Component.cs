@@ -8,6 +8,7 @@ public abstract class Component
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;
     public string Tag => SceneObject.Tag;
+    internal bool IsAttached => owner is not null;
     public string Name => owner?.Name ?? GetType().Name;
 
     /// <summary>False once the component or its object has been destroyed.</summary>

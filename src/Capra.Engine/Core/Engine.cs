@@ -43,7 +43,20 @@ public sealed class Engine : IDisposable
         Animation = new AnimationSystem();
         Ui = new UiSystem(Clock);
         Audio = new AudioSystem();
+        mainThread = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Async.Context);
+    }
+
+    private readonly int mainThread;
+
+    /// <summary>
+    /// Makes the engine's context current on its own thread, so that an await started outside a
+    /// frame (a test body, a host's start-up code) still continues on the main thread.
+    /// </summary>
+    internal void EnsureMainContext()
+    {
+        if (Environment.CurrentManagedThreadId == mainThread && SynchronizationContext.Current != Async.Context)
+            SynchronizationContext.SetSynchronizationContext(Async.Context);
     }
 
     public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
@@ -72,6 +85,9 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>Reads the finished frame for <see cref="ScreenCapture"/>; the window sets it, headless runs have none.</summary>
+    public IScreenReader? ScreenReader { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal Ticks Ticks { get; }
     internal RoutineScheduler Routines { get; }
@@ -82,7 +98,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Tick(double realSeconds)
     {
-        if (SynchronizationContext.Current != Async.Context) SynchronizationContext.SetSynchronizationContext(Async.Context);
+        EnsureMainContext();
 
         // 1. A pending scene change: the old scene's objects go, the new scene wakes.
         Scenes.ApplyPending();
@@ -97,6 +113,7 @@ public sealed class Engine : IDisposable
             Physics.Step(Clock.FixedDeltaTime);
             Clock.EndFixedStep();
         }
+        Physics.Interpolate(Clock.FixedAlpha);
         // 5. Input, then the UI's events.
         Input.Poll();
         Ui.Dispatch(Input);

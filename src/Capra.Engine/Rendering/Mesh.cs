@@ -19,6 +19,10 @@ public sealed class Mesh
         Indices = indices;
         Colors = colors;
         Bounds = ComputeBounds(vertices);
+        var center = (Bounds.Min + Bounds.Max) / 2;
+        float radiusSquared = 0;
+        foreach (var v in vertices) radiusSquared = MathF.Max(radiusSquared, Vector3.DistanceSquared(v, center));
+        BoundingSphere = new BoundingSphere(center, MathF.Sqrt(radiusSquared));
     }
 
     public string Name { get; }
@@ -27,6 +31,11 @@ public sealed class Mesh
     public ushort[] Indices { get; }
     public Color[]? Colors { get; }
     public (Vector3 Min, Vector3 Max) Bounds { get; }
+
+    /// <summary>A sphere around the box of <see cref="Bounds"/> that holds every vertex: what the renderer culls by.</summary>
+    public BoundingSphere BoundingSphere { get; }
+
+    public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Set by the renderer once it has uploaded the mesh.</summary>
     public object? GpuHandle { get; set; }

@@ -64,16 +64,17 @@ public sealed class Scene
     internal void Wake()
     {
         IsAwake = true;
-        for (int i = 0; i < roots.Count; i++) roots[i].RefreshActivation();
+        // Waking objects may move themselves to another scene (kept across loads): walk a copy.
+        foreach (var root in roots.ToArray())
+            if (root.Scene == this) root.RefreshActivation();
     }
 
     /// <summary>Destroys every object at once, as when the scene is replaced.</summary>
     internal void Unload(Lifecycle lifecycle)
     {
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            if (i < roots.Count) lifecycle.DestroyNow(roots[i]);
-        }
+        var doomed = roots.ToArray();
+        for (int i = doomed.Length - 1; i >= 0; i--)
+            if (doomed[i].Scene == this) lifecycle.DestroyNow(doomed[i]);
         roots.Clear();
     }
 

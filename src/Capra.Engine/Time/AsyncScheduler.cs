@@ -5,6 +5,7 @@ internal sealed class AsyncScheduler
 {
     private readonly Clock clock;
     private readonly List<PendingDelay> delays = new();
+    private readonly List<PendingDelay> due = new();
 
     public AsyncScheduler(Clock clock) => this.clock = clock;
 
@@ -23,29 +24,33 @@ internal sealed class AsyncScheduler
         return delay.Completion.Task;
     }
 
-    /// <summary>Frame step 7, after routines: delays that are due complete, then queued continuations run.</summary>
+    /// <summary>
+    /// Frame step 7, after routines: delays that are due complete, then queued continuations run.
+    /// Completions run their continuations here, on the main thread; a delay started by one of
+    /// them waits for the next frame.
+    /// </summary>
     public void Pump()
     {
-        for (int i = 0; i < delays.Count; i++)
+        for (int i = delays.Count - 1; i >= 0; i--)
         {
             var delay = delays[i];
-            if (delay.Completion.Task.IsCompleted)
-            {
-                delays.RemoveAt(i--);
-                continue;
-            }
-            if (delay.Due > clock.RealNow + Clock.Epsilon) continue;
-            delays.RemoveAt(i--);
-            delay.Registration.Dispose();
-            delay.Completion.TrySetResult();
+            if (!delay.Completion.Task.IsCompleted && delay.Due > clock.RealNow + Clock.Epsilon) continue;
+            delays.RemoveAt(i);
+            if (!delay.Completion.Task.IsCompleted) due.Add(delay);
         }
+        for (int i = due.Count - 1; i >= 0; i--)
+        {
+            due[i].Registration.Dispose();
+            due[i].Completion.TrySetResult();
+        }
+        due.Clear();
         Context.Pump();
     }
 
     private sealed class PendingDelay(double due)
     {
         public readonly double Due = due;
-        public readonly TaskCompletionSource Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Completion = new();
         public CancellationTokenRegistration Registration;
         public CancellationToken Token;
 

@@ -18,6 +18,10 @@ public static class Time
     public static int FrameCount => Clock.FrameCount;
 
     /// <summary>Completes on the main thread once the unscaled clock has advanced that far.</summary>
-    public static Task DelayAsync(int milliseconds, CancellationToken cancellation = default) =>
-        Engine.Current.Async.Delay(milliseconds / 1000.0, cancellation);
+    public static Task DelayAsync(int milliseconds, CancellationToken cancellation = default)
+    {
+        var engine = Engine.Current;
+        engine.EnsureMainContext();
+        return engine.Async.Delay(milliseconds / 1000.0, cancellation);
+    }
 }

@@ -1,0 +1,83 @@
+namespace Capra.EngineTests.Core;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void WorldPoseFollowsTheParentAndReparentingKeepsIt()
+    {
+        var parent = world.Create("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = MathX.FromEulerDegrees(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = world.Create("child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, -1);
+
+        // Turning left by 90 degrees carries local forward (-Z) onto -X, doubled by the scale.
+        Near(new Vector3(8, 0, 0), child.Transform.Position);
+        Near(new Vector3(-1, 0, 0), child.Transform.Forward);
+
+        child.Transform.SetParent(null);
+        Near(new Vector3(8, 0, 0), child.Transform.Position);
+        Near(new Vector3(-1, 0, 0), child.Transform.Forward);
+    }
+
+    [Fact]
+    public void LookAtPointsForwardAtTheTarget()
+    {
+        var t = world.Create().Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.LookAt(new Vector3(4, 2, 7));
+        Near(Vector3.Normalize(new Vector3(3, 0, 4)), t.Forward);
+        Near(Vector3.UnitY, t.Up);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 120, 200)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var q = MathX.FromEulerDegrees(x, y, z);
+        var back = MathX.FromEulerDegrees(MathX.ToEulerDegrees(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+    }
+
+    [Fact]
+    public void AnObjectCannotBecomeTheChildOfItsOwnDescendant()
+    {
+        var a = world.Create("a");
+        var b = world.Create("b", a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+
+    [Fact]
+    public void TemplatesBuildInactiveThenWakeWithTheirFieldsSet()
+    {
+        string? seen = null;
+        var template = new Template("Crate", root =>
+        {
+            root.Tag = "Box";
+            root.AddComponent<Probe>().OnAwake = p => seen = p.SceneObject.Tag;
+        });
+        var copy = world.Scene.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal("Box", seen);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Equal("Crate", copy.Name);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action<Probe>? OnAwake;
+
+        protected internal override void Awake() => OnAwake?.Invoke(this);
+    }
+}
