@@ -41,7 +41,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld();
         Navigation = new NavigationSystem();
         Animation = new AnimationSystem();
-        Ui = new UiSystem();
+        Ui = new UiSystem(Clock);
         Audio = new AudioSystem();
         mainThread = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Async.Context);
@@ -113,6 +113,7 @@ public sealed class Engine : IDisposable
             Physics.Step(Clock.FixedDeltaTime);
             Clock.EndFixedStep();
         }
+        Physics.Interpolate(Clock.FixedAlpha);
         // 5. Input, then the UI's events.
         Input.Poll();
         Ui.Dispatch(Input);

@@ -27,8 +27,10 @@ public static class BuildList
         list.Add(Garage, scene => PlaceholderScene.Build(scene, "Garage", MainMenu));
         list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
         list.Add(DemoScene.Name, DemoScene.Build);
+        list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
         list.Add(ModelLineup.Name, ModelLineup.Build);
         list.Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        list.Add(GalleryScene.Name, GalleryScene.Build);
         return list;
     }
 }

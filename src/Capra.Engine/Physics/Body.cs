@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Capra;
+
+[Flags]
+internal enum BodyFlags : ushort
+{
+    None = 0,
+    Kinematic = 1,
+    Gravity = 2,
+    Sleeping = 4,
+    Interpolate = 8,
+    KinematicTarget = 16,
+    /// <summary>Mass, centre of mass or inertia must be worked out again from the colliders.</summary>
+    MassDirty = 32,
+    CustomCenterOfMass = 64,
+    DetectCollisions = 128,
+    /// <summary>The pose or the shapes changed outside the step: the shapes' world geometry must be worked out again.</summary>
+    ShapesDirty = 512,
+    /// <summary>A kinematic body travels to its target in this step.</summary>
+    KinematicMoving = 1024,
+}
+
+/// <summary>
+/// The simulation state of one rigid body, kept in the world's dense array while the body is live
+/// (and in the component while it is not). Positions are of the centre of mass.
+/// </summary>
+internal struct Body
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Velocity;
+    public Vector3 AngularVelocity;
+
+    /// <summary>The pose before the last step: for interpolation and for undoing a step that went non-finite.</summary>
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation;
+
+    /// <summary>Force (N) and direct acceleration (m/s²) gathered for the next step, and their angular kin.</summary>
+    public Vector3 Force, Acceleration, Torque, AngularAcceleration;
+
+    public Vector3 KinematicPosition;
+    public Quaternion KinematicRotation;
+
+    public float Mass, InverseMass;
+
+    /// <summary>Radius around the centre of mass that holds every shape, for the margin of a spinning body.</summary>
+    public float BoundingRadius;
+    public Vector3 LocalCenterOfMass;
+    public Mat3 InverseInertiaLocal;
+    public Mat3 InverseInertiaWorld;
+
+    /// <summary>1 on free axes and 0 on frozen ones.</summary>
+    public Vector3 LinearFree, AngularFree;
+
+    public float Drag, AngularDrag, MaxAngularVelocity;
+    public float SleepTimer;
+    public BodyFlags Flags;
+
+    /// <summary>The sleeping island the body belongs to, or -1 while it is awake.</summary>
+    public int Island;
+
+    /// <summary>What the world last wrote to the transform, so that a move by game code is told apart.</summary>
+    public Vector3 WrittenPosition;
+    public Quaternion WrittenRotation;
+    public Vector3 WrittenScale;
+
+    public readonly bool Has(BodyFlags flag) => (Flags & flag) != 0;
+
+    public void Set(BodyFlags flag, bool on)
+    {
+        if (on) Flags |= flag;
+        else Flags &= ~flag;
+    }
+
+    public readonly bool IsDynamic => (Flags & BodyFlags.Kinematic) == 0;
+
+    public static Body CreateDefault() => new()
+    {
+        Rotation = Quaternion.Identity,
+        PreviousRotation = Quaternion.Identity,
+        KinematicRotation = Quaternion.Identity,
+        WrittenRotation = Quaternion.Identity,
+        Mass = 1f,
+        InverseMass = 1f,
+        InverseInertiaLocal = Mat3.Identity,
+        InverseInertiaWorld = Mat3.Identity,
+        LinearFree = Vector3.One,
+        AngularFree = Vector3.One,
+        AngularDrag = 0.05f,
+        MaxAngularVelocity = 50f,
+        Flags = BodyFlags.Gravity | BodyFlags.MassDirty | BodyFlags.DetectCollisions,
+        Island = -1,
+    };
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Capra;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>The nearest collider hit by the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, maxDistance)) return false;
+        float best = maxDistance;
+        int bestShape = -1;
+        Vector3 bestNormal = default;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref var s = ref shapes[i];
+            if (!Accepts(s, layerMask, triggers)) continue;
+            if (s.World.Raycast(origin, direction, best, out float t, out var n) && t <= best)
+            {
+                best = t;
+                bestShape = i;
+                bestNormal = n;
+            }
+        }
+        if (bestShape < 0) return false;
+        hit = new RaycastHit(origin + direction * best, bestNormal, best, shapeOwners[bestShape]);
+        return true;
+    }
+
+    /// <summary>The first collider met by a ball swept along the direction; colliders already touching it at the start are skipped.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, maxDistance) || !float.IsFinite(radius) || radius < 0) return false;
+        float best = maxDistance;
+        int bestShape = -1;
+        Vector3 bestNormal = default, bestPoint = default;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref var s = ref shapes[i];
+            if (!Accepts(s, layerMask, triggers)) continue;
+            if (s.World.SphereCast(origin, radius, direction, best, out float t, out var n, out var p) && t <= best)
+            {
+                best = t;
+                bestShape = i;
+                bestNormal = n;
+                bestPoint = p;
+            }
+        }
+        if (bestShape < 0) return false;
+        hit = new RaycastHit(bestPoint, bestNormal, best, shapeOwners[bestShape]);
+        return true;
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
+        int found = 0;
+        for (int i = 0; i < shapeCount && found < results.Length; i++)
+        {
+            ref var s = ref shapes[i];
+            if (!Accepts(s, layerMask, triggers)) continue;
+            if (Vector3.DistanceSquared(s.World.ClosestPoint(center), center) <= radius * radius) results[found++] = shapeOwners[i];
+        }
+        return found;
+    }
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        var buffer = new Collider[Math.Max(16, shapeCount)];
+        int n = OverlapSphere(center, radius, buffer, layerMask, triggers);
+        return buffer[..n];
+    }
+
+    private static bool ValidRay(Vector3 origin, ref Vector3 direction, float maxDistance)
+    {
+        float length = direction.Length();
+        if (!MathX.IsFinite(origin) || !(length > 1e-12f) || !float.IsFinite(length) || float.IsNaN(maxDistance) || maxDistance < 0) return false;
+        direction /= length;
+        return true;
+    }
+
+    private static bool Accepts(in Shape s, int layerMask, QueryTriggers triggers) =>
+        (layerMask & (1 << s.Layer)) != 0 && (!s.IsTrigger || triggers == QueryTriggers.Collide);
+
+    /// <summary>The box around every static, solid collider (an empty box at the origin when there is none).</summary>
+    public Bounds StaticBounds()
+    {
+        bool any = false;
+        Vector3 min = default, max = default;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref var s = ref shapes[i];
+            if (!s.IsStatic || s.IsTrigger) continue;
+            min = any ? Vector3.Min(min, s.Min) : s.Min;
+            max = any ? Vector3.Max(max, s.Max) : s.Max;
+            any = true;
+        }
+        return any ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
+    }
+}

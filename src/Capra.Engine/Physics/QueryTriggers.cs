@@ -1,0 +1,8 @@
+namespace Capra;
+
+/// <summary>Whether a ray cast or overlap query sees trigger colliders.</summary>
+public enum QueryTriggers
+{
+    Ignore,
+    Collide,
+}

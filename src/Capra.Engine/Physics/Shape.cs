@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Capra;
+
+/// <summary>A live collider as the world sees it, in the world's dense shape array.</summary>
+internal struct Shape
+{
+    /// <summary>Relative to the body's centre-of-mass frame; for a static collider, relative to its transform.</summary>
+    public ShapeGeometry Local;
+    public ShapeGeometry World;
+    public Vector3 Min, Max;
+
+    /// <summary>Slot of the body that carries the shape, or -1 when static.</summary>
+    public int Body;
+    public float Friction, Restitution;
+    public int Layer;
+    public bool IsTrigger;
+
+    /// <summary>The collider sits on a child of its body's object: its offset is read again each step.</summary>
+    public bool OnChild;
+
+    /// <summary>The transform pose the static shape was built from, to notice when game code moves it.</summary>
+    public Vector3 SourcePosition, SourceScale;
+    public Quaternion SourceRotation;
+
+    /// <summary>Entry in the grid of resting shapes (statics and sleeping bodies), or -1.</summary>
+    public int Proxy;
+
+    public readonly bool IsStatic => Body < 0;
+
+    public void UpdateBounds()
+    {
+        var b = World.Bounds();
+        Min = b.Min;
+        Max = b.Max;
+    }
+}

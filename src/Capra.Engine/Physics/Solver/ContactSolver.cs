@@ -1,0 +1,369 @@
+using System.Numerics;
+
+namespace Capra;
+
+/// <summary>
+/// Sequential impulses with soft contacts and substeps: each step is cut into a few substeps, and
+/// in each the bodies take their forces, the last impulses are applied again (warm starting), the
+/// contacts are solved with a spring-like push-out, the positions move, and a relax pass takes the
+/// push-out's extra velocity back out. Contact points are not searched again between substeps;
+/// their separation follows the bodies' motion. Restitution is applied once at the end.
+/// Contacts against fixed things (statics, sleepers) have a lean one-body form of their own.
+/// </summary>
+internal sealed class ContactSolver
+{
+    /// <summary>Resting bodies sink this far, so that their contacts persist from step to step.</summary>
+    public const float LinearSlop = 0.005f;
+
+    /// <summary>Overlap is pushed out no faster than this.</summary>
+    public const float MaxPushOut = 3f;
+
+    /// <summary>Approach speeds below this do not bounce.</summary>
+    public const float RestitutionThreshold = 1f;
+
+    public SolverBody[] Bodies = new SolverBody[64];
+    public SolverBodySettings[] Settings = new SolverBodySettings[64];
+    public int BodyCount;
+
+    public ContactConstraint[] Constraints = new ContactConstraint[64];
+    public int ConstraintCount;
+
+    public AnchoredConstraint[] Anchored = new AnchoredConstraint[64];
+    public int AnchoredCount;
+
+    /// <summary>
+    /// One stiffness for every contact: contacts against the ground made stiffer than those between
+    /// bodies set a stack swaying.
+    /// </summary>
+    private Softness softness;
+
+    public void Reset(int bodies)
+    {
+        if (Bodies.Length < bodies + 1)
+        {
+            int n = Math.Max(bodies + 1, Bodies.Length * 2);
+            Bodies = new SolverBody[n];
+            Settings = new SolverBodySettings[n];
+        }
+        Bodies[0] = new SolverBody { Rotation = Quaternion.Identity };
+        Settings[0] = default;
+        BodyCount = 1;
+        ConstraintCount = 0;
+        AnchoredCount = 0;
+    }
+
+    public ref ContactConstraint AddConstraint()
+    {
+        if (ConstraintCount == Constraints.Length) Array.Resize(ref Constraints, ConstraintCount * 2);
+        return ref Constraints[ConstraintCount++];
+    }
+
+    public ref AnchoredConstraint AddAnchored()
+    {
+        if (AnchoredCount == Anchored.Length) Array.Resize(ref Anchored, AnchoredCount * 2);
+        return ref Anchored[AnchoredCount++];
+    }
+
+    public void Run(float dt, int substeps)
+    {
+        float h = dt / substeps;
+        float inverseH = 1f / h;
+        float hertz = MathF.Min(30f, 0.25f * inverseH);
+        softness = Softness.Make(hertz, 10f, h);
+
+        for (int i = 0; i < substeps; i++)
+        {
+            IntegrateVelocities();
+            WarmStart();
+            WarmStartAnchored();
+            SolveAnchored(inverseH, useBias: true);
+            Solve(inverseH, useBias: true);
+            IntegratePositions(h);
+            SolveAnchored(inverseH, useBias: false);
+            Solve(inverseH, useBias: false);
+        }
+        ApplyRestitution();
+        ApplyAnchoredRestitution();
+    }
+
+    private void IntegrateVelocities()
+    {
+        var bodies = Bodies;
+        var settings = Settings;
+        for (int i = 1; i < BodyCount; i++)
+        {
+            ref readonly var s = ref settings[i];
+            if (!s.Dynamic) continue;
+            ref var b = ref bodies[i];
+            b.V = (b.V + s.DeltaV) * s.LinearDamping * s.LinearFree;
+            var w = (b.W + s.DeltaW) * s.AngularDamping * s.AngularFree;
+            float speedSquared = w.LengthSquared();
+            if (speedSquared > s.MaxAngularSpeed * s.MaxAngularSpeed) w *= s.MaxAngularSpeed / MathF.Sqrt(speedSquared);
+            b.W = w;
+        }
+    }
+
+    private void IntegratePositions(float h)
+    {
+        var bodies = Bodies;
+        for (int i = 1; i < BodyCount; i++)
+        {
+            ref var b = ref bodies[i];
+            var dw = b.W * h;
+            b.DeltaPosition += b.V * h;
+            b.DeltaRotation += dw;
+            if (dw.LengthSquared() > 0f) b.Rotation = PhysicsWorld.IntegrateRotation(b.Rotation, b.W, h);
+        }
+    }
+
+    private void WarmStart()
+    {
+        var bodies = Bodies;
+        var constraints = Constraints;
+        for (int c = 0; c < ConstraintCount; c++)
+        {
+            ref var k = ref constraints[c];
+            ref var a = ref bodies[k.A];
+            ref var b = ref bodies[k.B];
+            var linear = Vector3.Zero;
+            var angularA = Vector3.Zero;
+            var angularB = Vector3.Zero;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref readonly var p = ref k.Points[i];
+                linear += k.Normal * p.Impulse + k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
+                angularA += p.AngularA * p.Impulse + p.At1A * p.TangentImpulse1 + p.At2A * p.TangentImpulse2;
+                angularB += p.AngularB * p.Impulse + p.At1B * p.TangentImpulse1 + p.At2B * p.TangentImpulse2;
+            }
+            a.V -= linear * k.InverseMassA;
+            a.W -= angularA;
+            b.V += linear * k.InverseMassB;
+            b.W += angularB;
+        }
+    }
+
+    private void Solve(float inverseH, bool useBias)
+    {
+        var bodies = Bodies;
+        var constraints = Constraints;
+        var softness = this.softness;
+        for (int c = 0; c < ConstraintCount; c++)
+        {
+            ref var k = ref constraints[c];
+            ref var a = ref bodies[k.A];
+            ref var b = ref bodies[k.B];
+            var vA = a.V; var wA = a.W;
+            var vB = b.V; var wB = b.W;
+            var mA = k.InverseMassA;
+            var mB = k.InverseMassB;
+            var n = k.Normal;
+            float dpn = Vector3.Dot(b.DeltaPosition - a.DeltaPosition, n);
+            var dqA = a.DeltaRotation;
+            var dqB = b.DeltaRotation;
+
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                float s = p.Separation + dpn + Vector3.Dot(dqB, p.RnB) - Vector3.Dot(dqA, p.RnA) + LinearSlop;
+                float bias = 0f, massScale = 1f, impulseScale = 0f;
+                if (s > 0f) bias = s * inverseH; // not touching yet: close the gap, no more
+                else if (useBias)
+                {
+                    bias = MathF.Max(softness.BiasRate * s, -MaxPushOut);
+                    massScale = softness.MassScale;
+                    impulseScale = softness.ImpulseScale;
+                }
+                float vn = Vector3.Dot(vB - vA, n) + Vector3.Dot(wB, p.RnB) - Vector3.Dot(wA, p.RnA);
+                float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.Impulse;
+                float total = MathF.Max(p.Impulse + impulse, 0f);
+                impulse = total - p.Impulse;
+                p.Impulse = total;
+                p.MaxImpulse = MathF.Max(p.MaxImpulse, impulse);
+                var j = n * impulse;
+                vA -= j * mA;
+                wA -= p.AngularA * impulse;
+                vB += j * mB;
+                wB += p.AngularB * impulse;
+            }
+
+            var t1 = k.Tangent1;
+            var t2 = k.Tangent2;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                var dv = vB - vA;
+                float vt1 = Vector3.Dot(dv, t1) + Vector3.Dot(wB, p.Rt1B) - Vector3.Dot(wA, p.Rt1A);
+                float vt2 = Vector3.Dot(dv, t2) + Vector3.Dot(wB, p.Rt2B) - Vector3.Dot(wA, p.Rt2A);
+                float l1 = p.TangentImpulse1 - p.TangentMass1 * vt1;
+                float l2 = p.TangentImpulse2 - p.TangentMass2 * vt2;
+                ClampToCircle(ref l1, ref l2, k.Friction * p.Impulse);
+                float d1 = l1 - p.TangentImpulse1, d2 = l2 - p.TangentImpulse2;
+                p.TangentImpulse1 = l1;
+                p.TangentImpulse2 = l2;
+                var jt = t1 * d1 + t2 * d2;
+                vA -= jt * mA;
+                wA -= p.At1A * d1 + p.At2A * d2;
+                vB += jt * mB;
+                wB += p.At1B * d1 + p.At2B * d2;
+            }
+
+            a.V = vA; a.W = wA;
+            b.V = vB; b.W = wB;
+        }
+    }
+
+    private static void ClampToCircle(ref float x, ref float y, float radius)
+    {
+        float lengthSquared = x * x + y * y;
+        if (lengthSquared <= radius * radius) return;
+        float scale = radius / MathF.Sqrt(lengthSquared);
+        x *= scale;
+        y *= scale;
+    }
+
+    private void ApplyRestitution()
+    {
+        var bodies = Bodies;
+        var constraints = Constraints;
+        for (int c = 0; c < ConstraintCount; c++)
+        {
+            ref var k = ref constraints[c];
+            if (k.Restitution == 0f) continue;
+            ref var a = ref bodies[k.A];
+            ref var b = ref bodies[k.B];
+            var n = k.Normal;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                if (p.RelativeVelocity > -RestitutionThreshold || p.MaxImpulse == 0f) continue;
+                float vn = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
+                float total = MathF.Max(p.Impulse - p.NormalMass * (vn + k.Restitution * p.RelativeVelocity), 0f);
+                float impulse = total - p.Impulse;
+                p.Impulse = total;
+                var j = n * impulse;
+                a.V -= j * k.InverseMassA;
+                a.W -= p.AngularA * impulse;
+                b.V += j * k.InverseMassB;
+                b.W += p.AngularB * impulse;
+            }
+        }
+    }
+
+    private void WarmStartAnchored()
+    {
+        var bodies = Bodies;
+        var constraints = Anchored;
+        for (int c = 0; c < AnchoredCount; c++)
+        {
+            ref var k = ref constraints[c];
+            ref var b = ref bodies[k.Body];
+            var linear = Vector3.Zero;
+            var angular = Vector3.Zero;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref readonly var p = ref k.Points[i];
+                linear += k.Normal * p.Impulse + k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
+                angular += p.Angular * p.Impulse + p.At1 * p.TangentImpulse1 + p.At2 * p.TangentImpulse2;
+            }
+            b.V += linear * k.InverseMass;
+            b.W += angular;
+        }
+    }
+
+    /// <summary>The two-body solve with the fixed side's velocity and motion at zero.</summary>
+    private void SolveAnchored(float inverseH, bool useBias)
+    {
+        var bodies = Bodies;
+        var constraints = Anchored;
+        var softness = this.softness;
+        for (int c = 0; c < AnchoredCount; c++)
+        {
+            ref var k = ref constraints[c];
+            ref var b = ref bodies[k.Body];
+            var v = b.V;
+            var w = b.W;
+            var m = k.InverseMass;
+            var n = k.Normal;
+            float dpn = Vector3.Dot(b.DeltaPosition, n);
+            var dq = b.DeltaRotation;
+
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                float s = p.Separation + dpn + Vector3.Dot(dq, p.Rn) + LinearSlop;
+                float bias = 0f, massScale = 1f, impulseScale = 0f;
+                if (s > 0f) bias = s * inverseH;
+                else if (useBias)
+                {
+                    bias = MathF.Max(softness.BiasRate * s, -MaxPushOut);
+                    massScale = softness.MassScale;
+                    impulseScale = softness.ImpulseScale;
+                }
+                float vn = Vector3.Dot(v, n) + Vector3.Dot(w, p.Rn);
+                float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.Impulse;
+                float total = MathF.Max(p.Impulse + impulse, 0f);
+                impulse = total - p.Impulse;
+                p.Impulse = total;
+                p.MaxImpulse = MathF.Max(p.MaxImpulse, impulse);
+                v += n * impulse * m;
+                w += p.Angular * impulse;
+            }
+
+            var t1 = k.Tangent1;
+            var t2 = k.Tangent2;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                float vt1 = Vector3.Dot(v, t1) + Vector3.Dot(w, p.Rt1);
+                float vt2 = Vector3.Dot(v, t2) + Vector3.Dot(w, p.Rt2);
+                float l1 = p.TangentImpulse1 - p.TangentMass1 * vt1;
+                float l2 = p.TangentImpulse2 - p.TangentMass2 * vt2;
+                ClampToCircle(ref l1, ref l2, k.Friction * p.Impulse);
+                float d1 = l1 - p.TangentImpulse1, d2 = l2 - p.TangentImpulse2;
+                p.TangentImpulse1 = l1;
+                p.TangentImpulse2 = l2;
+                v += (t1 * d1 + t2 * d2) * m;
+                w += p.At1 * d1 + p.At2 * d2;
+            }
+
+            b.V = v;
+            b.W = w;
+        }
+    }
+
+    private void ApplyAnchoredRestitution()
+    {
+        var bodies = Bodies;
+        var constraints = Anchored;
+        for (int c = 0; c < AnchoredCount; c++)
+        {
+            ref var k = ref constraints[c];
+            if (k.Restitution == 0f) continue;
+            ref var b = ref bodies[k.Body];
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                if (p.RelativeVelocity > -RestitutionThreshold || p.MaxImpulse == 0f) continue;
+                float vn = Vector3.Dot(b.V, k.Normal) + Vector3.Dot(b.W, p.Rn);
+                float total = MathF.Max(p.Impulse - p.NormalMass * (vn + k.Restitution * p.RelativeVelocity), 0f);
+                float impulse = total - p.Impulse;
+                p.Impulse = total;
+                b.V += k.Normal * impulse * k.InverseMass;
+                b.W += p.Angular * impulse;
+            }
+        }
+    }
+
+    private readonly record struct Softness(float BiasRate, float MassScale, float ImpulseScale)
+    {
+        public static Softness Make(float hertz, float dampingRatio, float h)
+        {
+            if (hertz <= 0f) return new Softness(0f, 1f, 0f);
+            float omega = 2f * MathF.PI * hertz;
+            float a1 = 2f * dampingRatio + h * omega;
+            float a2 = h * omega * a1;
+            float a3 = 1f / (1f + a2);
+            return new Softness(omega / a1, a2 * a3, a3);
+        }
+    }
+}
