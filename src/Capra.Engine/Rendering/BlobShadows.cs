@@ -31,6 +31,16 @@ public static class BlobShadows
     /// <summary>A unit disc, opaque in the middle and fading to nothing at the rim; the instance colour's alpha sets its darkness.</summary>
     public static Mesh Disc { get; } = BuildDisc();
 
+    /// <summary>
+    /// Lands shadows on whatever the physics world holds on <paramref name="groundLayers"/> (a
+    /// layer mask): a ray straight down from just above each shadow's caster. Keep moving bodies
+    /// off those layers, or a caster would shadow itself.
+    /// </summary>
+    public static void UsePhysicsGround(int groundLayers, float maxDrop = 50f) =>
+        GroundHeightAt = p => Physics.Raycast(p + new Vector3(0, 0.25f, 0), -Vector3.UnitY, out var hit, maxDrop + 0.25f, groundLayers)
+            ? hit.Point.Y
+            : null;
+
     internal static float? GroundBelow(Vector3 point) =>
         GroundHeightAt is { } probe ? probe(point) : DefaultGroundHeight;
 

@@ -170,6 +170,26 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void ShadowsCanLandOnTheGroundOfThePhysicsWorld()
+    {
+        const int groundLayer = 5;
+        var step = world.Create("Step");
+        step.Transform.Position = new Vector3(2, -3, -10);
+        var collider = step.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(2, 2, 2);
+        collider.Layer = groundLayer;
+        BlobShadows.UsePhysicsGround(1 << groundLayer);
+        world.Frame();
+        Place(Cube, new Vector3(2, 0.5f, -10), Color.White).BlobShadow = true;   // over the step, whose top is at -2
+        Place(Cube, new Vector3(-2, 0.5f, -10), Color.White).BlobShadow = true;  // over nothing
+
+        Build();
+
+        var shadow = Assert.Single(list.Shadows.Instances.ToArray());
+        Assert.Equal(-2f, shadow.World.Translation.Y, 1);
+    }
+
+    [Fact]
     public void ParticlesJoinTheBatchOfTheirMesh()
     {
         var emitter = world.Create("Sparks").AddComponent<ParticleEmitter>();
