@@ -13,10 +13,13 @@ public static class BlobShadows
     public static float DefaultGroundHeight { get; set; }
 
     /// <summary>Opacity of a shadow at the centre, for an object resting on the ground.</summary>
-    public static float Strength { get; set; } = 0.38f;
+    public static float Strength { get; set; } = 0.45f;
 
     /// <summary>Height above the ground at which a shadow has faded away.</summary>
     public static float FadeHeight { get; set; } = 4f;
+
+    /// <summary>How far above the ground the disc lies, so that kerbs, road markings and the ground itself never hide it.</summary>
+    public static float Lift { get; set; } = 0.06f;
 
     static BlobShadows() => Engine.RegisterStaticReset(Reset);
 
@@ -24,8 +27,9 @@ public static class BlobShadows
     {
         GroundHeightAt = null;
         DefaultGroundHeight = 0f;
-        Strength = 0.38f;
+        Strength = 0.45f;
         FadeHeight = 4f;
+        Lift = 0.06f;
     }
 
     /// <summary>A unit disc, opaque in the middle and fading to nothing at the rim; the instance colour's alpha sets its darkness.</summary>

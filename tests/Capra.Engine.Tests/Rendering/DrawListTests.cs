@@ -149,7 +149,7 @@ public sealed class DrawListTests : IDisposable
 
         Assert.Equal(2, list.Shadows.Count);
         var shadows = list.Shadows.Instances.ToArray().OrderBy(s => s.World.Translation.X).ToArray();
-        Assert.All(shadows, s => Assert.InRange(s.World.Translation.Y, -1f, -0.9f));
+        Assert.All(shadows, s => Assert.Equal(-1f + BlobShadows.Lift, s.World.Translation.Y, 4));
         Assert.Equal(-2f, shadows[0].World.Translation.X, 3);
         Assert.Equal(BlobShadows.Strength, shadows[0].Color.A, 3); // resting on the ground: full strength
         Assert.True(shadows[1].Color.A < shadows[0].Color.A);
@@ -186,7 +186,7 @@ public sealed class DrawListTests : IDisposable
         Build();
 
         var shadow = Assert.Single(list.Shadows.Instances.ToArray());
-        Assert.Equal(-2f, shadow.World.Translation.Y, 1);
+        Assert.Equal(-2f + BlobShadows.Lift, shadow.World.Translation.Y, 3);
     }
 
     [Fact]
