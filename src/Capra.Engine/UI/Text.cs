@@ -10,6 +10,7 @@ namespace Capra;
 public sealed class Text : Graphic
 {
     private readonly TextLayout layout = new();
+    private TextLayout? unwrapped;
 
     public Text()
     {
@@ -63,10 +64,9 @@ public sealed class Text : Graphic
     {
         get
         {
-            var measurer = UiSystem.CurrentMeasurer;
-            var scratch = new TextLayout();
-            scratch.Update(value, new TextSettings(FontSize, Bold, RichText, false, 0, 0, TextAlignment.TopLeft, LineSpacing), measurer);
-            return scratch.Width;
+            unwrapped ??= new TextLayout();
+            unwrapped.Update(value, new TextSettings(FontSize, Bold, RichText, false, 0, 0, TextAlignment.TopLeft, LineSpacing), UiSystem.CurrentMeasurer);
+            return unwrapped.Width;
         }
     }
 
