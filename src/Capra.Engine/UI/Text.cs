@@ -5,7 +5,8 @@ namespace Capra;
 /// <summary>
 /// A text label. <see cref="Value"/> may carry markup (see <see cref="TextLayout"/>) unless
 /// <see cref="RichText"/> is off. Sizes are canvas units. The layout is cached: a label whose text,
-/// size and rectangle have not changed is not laid out again.
+/// size and rectangle have not changed is not laid out again. Labels let clicks through to what
+/// lies beneath unless <see cref="Graphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -14,7 +15,7 @@ public sealed class Text : Graphic
 
     public Text()
     {
-        Color = new Color(0.2f, 0.2f, 0.2f);
+        Color = UiTheme.Text;
         RaycastTarget = false;
     }
 
