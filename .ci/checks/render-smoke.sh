@@ -4,13 +4,13 @@
 # distinct colours, no single colour covering nearly all of it, and something drawn below the
 # horizon (a frame with only the sky fails).
 #
-#   .ci/render-smoke.sh [SCENE]     SCENE defaults to Gallery; a build without it falls back to Demo.
+#   .ci/checks/render-smoke.sh [SCENE]     SCENE defaults to Gallery; a build without it falls back to Demo.
 #
 # Settings (environment): RENDER_SMOKE_FRAMES (60), RENDER_SMOKE_TIMEOUT seconds (240),
 # RENDER_SMOKE_MIN_COLOURS (16), RENDER_SMOKE_MIN_GROUND_COLOURS (6), RENDER_SMOKE_KEEP (a folder
 # to keep the frame and the program's output in; by default they are kept only on failure).
 set -euo pipefail
-cd "$(dirname "$0")/.."
+cd "$(dirname "$0")/../.."
 
 scene="${1:-Gallery}"
 fallback="Demo"
