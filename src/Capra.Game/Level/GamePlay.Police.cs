@@ -1,49 +1,71 @@
 using System.Numerics;
-using Capra.Game.Core;
+using Capra.Game.Actors;
 
 namespace Capra.Game.Level;
 
-// The police on the last level, as far as the level's own flow needs it: the nearest spawn point,
-// the head-on test behind double score, and the dispatch after the second target person. The car's
-// chase and its return after a ram belong to the police car's own behaviour.
+// The police on the last level: the warning and the car that comes five seconds of play after
+// the second target person, the nearest spawn point, the head-on test for double coins, and
+// taking a car out of play for 50 s.
 public sealed partial class GamePlay
 {
+    /// <summary>The level on which the police come.</summary>
+    public const int PoliceLevel = 4;
+
+    /// <summary>Counted people on the police level before the police are called.</summary>
+    public const int PeopleBeforePolice = 2;
+
+    /// <summary>Seconds of play between the warning and the car.</summary>
+    public const float PoliceArrivalDelay = 5f;
+
+    /// <summary>Seconds of play a car sent out of play stays out.</summary>
+    public const float PoliceRespawnDelay = 50f;
+
+    /// <summary>Half-angle of the car's nose, in degrees, for a head-on hit.</summary>
+    public const float FrontHalfAngle = 45f;
+
+    /// <summary>Called right after a hit was counted for <paramref name="objectiveKey"/>.</summary>
     private void CheckPoliceDispatch(string objectiveKey)
     {
-        if (levelno != PrefKeys.LastLevel || policeSpawned || objectiveKey != Tags.Person) return;
-        var people = levelObjectives.Find(o => o.tagToTrack == Tags.Person);
-        if (people is not null && people.currentCount >= 2) StartRoutine(SpawnPoliceCar());
+        if (levelno != PoliceLevel || policeSpawned || objectiveKey != "Person") return;
+        var people = levelObjectives.Find(o => o.tagToTrack == "Person");
+        if (people is null || people.currentCount < PeopleBeforePolice) return;
+        StartRoutine(SpawnPoliceCar());
     }
 
-    /// <summary>Warns the player, waits 5 s of play and brings the police car to the spawn point nearest the goat.</summary>
     public IEnumerator<Wait> SpawnPoliceCar()
     {
         if (policeCarPrefab is null || currentGoat is not { IsAlive: true } goat) yield break;
-        if (GetClosestPoliceSpawnPoint(goat.Transform.Position) is not { } spawn)
+        var spawn = GetClosestPoliceSpawnPoint(goat.Transform.Position);
+        if (spawn is null)
         {
             DebugLog.Warning("No valid police spawn point found.");
             yield break;
         }
-        var (position, rotation) = (spawn.Position, spawn.Rotation);
+        // Taken now: the car comes where the goat was when the police were called.
+        var position = spawn.Position;
+        var rotation = spawn.Rotation;
         policeSpawned = true;
+
         Level5Instruction?.SetActive(true);
         ui?.SetActive(false);
-        Play(instructionClip);
+        instructionClip?.Play();
 
-        yield return Wait.Seconds(5);
+        yield return Wait.Seconds(PoliceArrivalDelay);
 
-        SceneObject.Scene.Instantiate(policeCarPrefab, position, rotation);
+        var car = SceneObject.Scene.Instantiate(policeCarPrefab, position, rotation);
+        if (car.TryGetComponent(out PoliceCarAI police) && currentGoat is { IsAlive: true } quarry) police.target = quarry.Transform;
         DebugLog.Info("Police car spawned at closest point to goat.");
     }
 
-    /// <summary>The nearest spawn point to <paramref name="targetPosition"/>; of two equally near, the earlier one.</summary>
+    /// <summary>The nearest live spawn point to <paramref name="targetPosition"/>; of two equally near, the earlier in the list.</summary>
     public Transform? GetClosestPoliceSpawnPoint(Vector3 targetPosition)
     {
         Transform? closest = null;
         float best = float.PositiveInfinity;
+        if (policeSpawnPoints is null) return null;
         foreach (var point in policeSpawnPoints)
         {
-            if (point is not { IsAlive: true }) continue;
+            if (point is null || !point.IsAlive) continue;
             float distance = Vector3.Distance(targetPosition, point.Transform.Position);
             if (distance < best)
             {
@@ -54,15 +76,48 @@ public sealed partial class GamePlay
         return closest;
     }
 
-    /// <summary>Whether the goat lies less than 45 degrees off the car's nose; a goat on the car's very spot counts as in front.</summary>
+    /// <summary>Whether the goat lies within 45 degrees of the car's nose; a goat on the car's very spot counts as in front.</summary>
     public bool IsFrontCollision(SceneObject policeCar)
     {
-        if (policeCar is null || currentGoat is not { IsAlive: true } goat) return false;
-        var v = goat.Transform.Position - policeCar.Transform.Position;
-        var f = policeCar.Transform.Forward;
-        double lengths = (double)v.Length() * f.Length();
+        if (currentGoat is not { IsAlive: true } goat) return false;
+        return IsInFront(policeCar.Transform.Position, policeCar.Transform.Forward, goat.Transform.Position);
+    }
+
+    internal static bool IsInFront(Vector3 carPosition, Vector3 carForward, Vector3 goatPosition)
+    {
+        // In double: the 45-degree boundary must not wobble with float rounding.
+        var v = goatPosition - carPosition;
+        double vx = v.X, vy = v.Y, vz = v.Z, fx = carForward.X, fy = carForward.Y, fz = carForward.Z;
+        double lengths = Math.Sqrt(vx * vx + vy * vy + vz * vz) * Math.Sqrt(fx * fx + fy * fy + fz * fz);
         if (lengths < 1e-15) return true;
-        double cosine = Math.Clamp(Vector3.Dot(v, f) / lengths, -1.0, 1.0);
-        return Math.Acos(cosine) * 57.29578 < 45.0;
+        double cosine = Math.Clamp((vx * fx + vy * fy + vz * fz) / lengths, -1.0, 1.0);
+        double degrees = Math.Acos(cosine) * 57.29578;
+        return degrees < FrontHalfAngle;
+    }
+
+    public void RespawnPoliceCar(SceneObject policeCar) => StartRoutine(RespawnPoliceRoutine(policeCar));
+
+    public IEnumerator<Wait> RespawnPoliceRoutine(SceneObject policeCar)
+    {
+        var police = policeCar.GetComponent<PoliceCarAI>();
+        var body = policeCar.GetComponent<RigidBody>();
+        if (police is not null) police.Enabled = false;
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.Constraints = RigidBodyConstraints.None;
+        }
+
+        yield return Wait.Seconds(PoliceRespawnDelay);
+
+        if (!policeCar.IsAlive || currentGoat is not { IsAlive: true } goat) yield break;
+        if (GetClosestPoliceSpawnPoint(goat.Transform.Position) is { } spawn)
+        {
+            policeCar.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
+            body?.SyncFromTransform();
+        }
+        if (body is not null) body.Constraints = PoliceCarAI.ChaseConstraints;
+        if (police is not null) police.Enabled = true;
+        DebugLog.Info("Police car respawned after 50s");
     }
 }
