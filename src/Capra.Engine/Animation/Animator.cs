@@ -179,10 +179,26 @@ public sealed class Animator : Behaviour
         DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
     }
 
-    /// <summary>What the engine does with the root motion when no behaviour takes it over.</summary>
+    /// <summary>What the engine does with the root motion when no behaviour takes it over: moves the rigid body if there is one, else the transform.</summary>
     internal void ApplyBuiltInRootMotion()
     {
         if (DeltaPosition == Vector3.Zero && DeltaRotation.IsIdentity) return;
+        if (GetComponent<RigidBody>() is { IsAlive: true } body)
+        {
+            if (body.IsKinematic)
+            {
+                body.MovePosition(body.Position + DeltaPosition);
+                body.MoveRotation(body.Rotation * DeltaRotation);
+            }
+            else if (lastDeltaTime > 0f)
+            {
+                // A dynamic body keeps falling and colliding: the clip sets its ground speed and its turn.
+                var ground = DeltaPosition / lastDeltaTime;
+                body.Velocity = new Vector3(ground.X, body.Velocity.Y, ground.Z);
+                body.AngularVelocity = new Vector3(0f, rootTurn * MathX.Deg2Rad, 0f);
+            }
+            return;
+        }
         Transform.SetPositionAndRotation(Transform.Position + DeltaPosition, Transform.Rotation * DeltaRotation);
     }
 

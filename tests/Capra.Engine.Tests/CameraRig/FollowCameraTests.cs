@@ -141,4 +141,60 @@ public sealed class FollowCameraTests : IDisposable
         world.Frame();
         AssertNear(new Vector3(10f, 2.4f, 15.5f), camera.Position, 0.01f);
     }
+
+    private SceneObject Wall(Vector3 position, Vector3 size)
+    {
+        var wall = world.Create("Wall");
+        wall.Transform.Position = position;
+        wall.AddComponent<BoxCollider>().Size = size;
+        return wall;
+    }
+
+    [Fact]
+    public void AWallBehindTheTargetPullsTheCameraInFrontOfIt()
+    {
+        var (camera, rig, target) = Rig();
+        Wall(new Vector3(0, 2, 3f), new Vector3(10, 4, 0.4f)); // between the goat and where the camera wants to be
+        for (int i = 0; i < 120; i++)
+        {
+            world.Frame();
+            Assert.True(camera.Position.Z < 3f - 0.2f - rig.CollisionRadius + 0.06f, $"camera at {camera.Position} is in or behind the wall");
+        }
+        Assert.True(camera.Position.Z > 2f); // as far back as the wall allows, not pulled in further
+    }
+
+    [Fact]
+    public void TheCameraEasesBackOutOnceTheWallIsGoneAndLooksPastBodies()
+    {
+        var (camera, rig, target) = Rig();
+        var wall = Wall(new Vector3(0, 2, 3f), new Vector3(10, 4, 0.4f));
+        world.Advance(0.5);
+        Assert.True(camera.Position.Z < 3f);
+
+        wall.SetActive(false);
+        var crate = world.Create("Crate");
+        crate.Transform.Position = new Vector3(0, 2, 3f);
+        crate.AddComponent<RigidBody>().IsKinematic = true;
+        crate.AddComponent<BoxCollider>().Size = new Vector3(1f);
+        world.Frame();
+        Assert.True(camera.Position.Z < 3f); // no snap back
+        world.Advance(2);
+        Assert.True(Vector3.Distance(target.Position + rig.Offset, camera.Position) < 0.05f, $"camera at {camera.Position}");
+    }
+
+    [Fact]
+    public void TheCameraStaysOutOfTheWallWhileOrbitingPastIt()
+    {
+        var (camera, rig, target) = Rig();
+        var wall = Wall(new Vector3(0, 2, 3f), new Vector3(10, 4, 0.4f));
+        world.Frame();
+        world.Input.SetAxis(GamepadAxis.RightX, 1f);
+        for (int i = 0; i < 150; i++)
+        {
+            world.Frame();
+            var inside = wall.GetComponent<BoxCollider>()!.ClosestPoint(camera.Position) == camera.Position;
+            Assert.False(inside, $"camera inside the wall at {camera.Position}");
+            Assert.True(camera.Position.Z < 2.8f || MathF.Abs(camera.Position.X) > 5f, $"camera behind the wall at {camera.Position}");
+        }
+    }
 }
