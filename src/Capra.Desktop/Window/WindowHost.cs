@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Capra.Desktop.Capture;
 using Capra.Desktop.Rendering;
 using Raylib_cs;
 
@@ -24,6 +25,7 @@ public static class WindowHost
         var stats = new FrameStats();
         using var renderer = new RaylibRenderer(options, stats);
         engine.Renderer = renderer;
+        engine.ScreenReader = new RaylibScreenReader();
         engine.Input.Source = new RaylibInput();
         try
         {
@@ -48,6 +50,7 @@ public static class WindowHost
         {
             engine.Renderer = null;
             if (options.Screenshot is { } path) SaveLastFrame(path);
+            engine.ScreenReader = null;
             if (options.Stats) DebugLog.Info(stats.Summary());
             renderer.Dispose();
             Raylib.CloseWindow();
@@ -58,10 +61,6 @@ public static class WindowHost
     private static void SaveLastFrame(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.LoadImageFromScreen();
-        bool saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (saved) DebugLog.Info($"Saved the last frame to {path}.");
-        else DebugLog.Error($"Could not save the last frame to {path}.");
+        if (ScreenCapture.CaptureToFile(path)) DebugLog.Info($"Saved the last frame to {path}.");
     }
 }
