@@ -23,7 +23,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
 
         var stats = new FrameStats();
-        using var renderer = new RaylibRenderer(options, stats);
+        var renderer = new RaylibRenderer(options, stats);
         engine.Renderer = renderer;
         engine.ScreenReader = new RaylibScreenReader();
         engine.Input.Source = new RaylibInput();

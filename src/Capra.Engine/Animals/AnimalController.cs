@@ -4,8 +4,9 @@ namespace Capra;
 
 /// <summary>
 /// Moves an animal through its states (idle, locomotion, jump, fall) and modes (attack), each
-/// identified by a named ID. Locomotion follows <see cref="Move"/> (the player's goat) or, when a
-/// navigation agent on the object has a path, the agent (computer goats). The controller steers
+/// identified by a named ID. Locomotion follows <see cref="Move"/> (the player's goat) or, when the
+/// object has a navigation agent, the agent's path (computer goats: they stand or walk as their
+/// state is activated; the player's goat starts and stops walking by itself). The controller steers
 /// the object's rigid body, or its transform when it has none, and keeps the animator's
 /// parameters ("Speed", "Grounded", "VerticalSpeed", "State", "Mode") up to date.
 /// With a rigid body, the body should be dynamic: the controller sets its velocity and its turn
@@ -62,7 +63,10 @@ public sealed class AnimalController : Behaviour
     private readonly HashSet<string> warned = new();
     private Animator? animator;
     private RigidBody? body;
+    private NavAgent? agent;
     private float turnRate;
+    private Vector3 faceDirection;
+    private double faceRequestedAt = double.NegativeInfinity;
 
     public AnimalState? ActiveState => active;
 
@@ -84,8 +88,8 @@ public sealed class AnimalController : Behaviour
     public float PlanarSpeed => MathX.Flat(velocity).Length();
     public float VerticalSpeed => velocity.Y;
 
-    /// <summary>True unless a navigation agent on the object does the steering.</summary>
-    public bool SteeredByInput => true;
+    /// <summary>True unless an enabled navigation agent on the object does the steering.</summary>
+    public bool SteeredByInput => agent is null || !agent.IsActiveAndEnabled;
 
     /// <summary>Whether the animal is being asked to go somewhere.</summary>
     public bool HasMoveIntent => DesiredVelocity.LengthSquared() > 1e-4f;
@@ -95,7 +99,9 @@ public sealed class AnimalController : Behaviour
     {
         get
         {
-            var desired = moveIntent * (Sprint ? RunSpeed : WalkSpeed);
+            var desired = SteeredByInput
+                ? moveIntent * (Sprint ? RunSpeed : WalkSpeed)
+                : agent!.HasPath ? MathX.Flat(agent.DesiredVelocity) : Vector3.Zero;
             return activeMode is null ? desired : desired * activeMode.MoveSpeedFactor;
         }
     }
@@ -107,6 +113,15 @@ public sealed class AnimalController : Behaviour
         if (!MathX.IsFinite(flat)) flat = Vector3.Zero;
         float length = flat.Length();
         moveIntent = length > 1f ? flat / length : flat;
+    }
+
+    /// <summary>Turns to face a world direction over the next physics steps (squaring up for a headbutt), whatever the way of travel.</summary>
+    public void Face(Vector3 direction)
+    {
+        var flat = MathX.Flat(direction);
+        if (!MathX.IsFinite(flat) || flat.LengthSquared() < 1e-6f) return;
+        faceDirection = flat;
+        faceRequestedAt = Time.Now;
     }
 
     /// <summary>Asks for a jump; it happens on the ground within <see cref="JumpBuffer"/> seconds, or not at all.</summary>
@@ -167,6 +182,13 @@ public sealed class AnimalController : Behaviour
     {
         animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         body = GetComponent<RigidBody>();
+        agent = GetComponent<NavAgent>();
+        if (agent is not null)
+        {
+            // The agent plans and steers; the body (and its collisions) does the moving.
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+        }
         if (body is not null)
         {
             body.Constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
@@ -194,6 +216,8 @@ public sealed class AnimalController : Behaviour
             mode.Step(this, dt);
             if (activeMode == mode && mode.Elapsed >= mode.Duration) StopMode();
         }
+        // A face request holds for a moment, so that it spans the frame's physics steps.
+        if (Time.Now - faceRequestedAt <= 0.1) TurnTowards(faceDirection, dt);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnRate * dt);
         if (!physical) velocity.Y = 0f; // only a dynamic body leaves the ground
         if (physical)
@@ -291,11 +315,22 @@ public sealed class AnimalController : Behaviour
         if (flat.LengthSquared() < 0.01f || dt <= 0f) return;
         var forward = MathX.Flat(Vector3.Transform(MathX.Forward, BodyRotation));
         if (forward.LengthSquared() < 1e-6f) return;
+        LevelUp(forward);
         float current = MathF.Atan2(-forward.X, -forward.Z);
         float goal = MathF.Atan2(-flat.X, -flat.Z);
         float delta = MathF.IEEERemainder(goal - current, 2f * MathF.PI);
         float step = TurnSpeed * MathX.Deg2Rad * dt;
         turnRate = Math.Clamp(delta, -step, step) / dt;
+    }
+
+    /// <summary>Stands the body upright again after something tilted it (a look at a target above or below).</summary>
+    private void LevelUp(Vector3 flatForward)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, BodyRotation);
+        if (up.Y > 0.9999f) return;
+        var level = MathX.YawTowards(flatForward);
+        if (body is not null && body.IsAlive) body.Rotation = level;
+        else Transform.Rotation = level;
     }
 
     /// <summary>Pushes the ground speed along the facing up to at least <paramref name="speed"/> (a lunge).</summary>

@@ -37,6 +37,8 @@ public sealed class Animator : Behaviour
     private bool fading, fadingFromHeld;
     private float fadeElapsed, fadeDuration;
     private float lastDeltaTime;
+    private Vector3 kinematicBase = new(float.NaN), kinematicTarget;
+    private Quaternion kinematicBaseRotation, kinematicTargetRotation;
     private bool bound;
 
     public AnimatorController? Controller
@@ -187,8 +189,15 @@ public sealed class Animator : Behaviour
         {
             if (body.IsKinematic)
             {
-                body.MovePosition(body.Position + DeltaPosition);
-                body.MoveRotation(body.Rotation * DeltaRotation);
+                // Frames outnumber physics steps: motion from frames without a step adds up on the pending target.
+                bool stepped = body.Position != kinematicBase || body.Rotation != kinematicBaseRotation;
+                var (position, rotation) = stepped ? (body.Position, body.Rotation) : (kinematicTarget, kinematicTargetRotation);
+                kinematicBase = body.Position;
+                kinematicBaseRotation = body.Rotation;
+                kinematicTarget = position + DeltaPosition;
+                kinematicTargetRotation = rotation * DeltaRotation;
+                body.MovePosition(kinematicTarget);
+                body.MoveRotation(kinematicTargetRotation);
             }
             else if (lastDeltaTime > 0f)
             {

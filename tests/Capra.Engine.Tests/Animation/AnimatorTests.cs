@@ -262,4 +262,24 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(time, animator.NormalizedTime);
         Assert.Equal(position, animator.Transform.Position);
     }
+
+    [Fact]
+    public void RootMotionMovesAKinematicBodyAndSetsTheGroundSpeedOfADynamicOne()
+    {
+        var (kinematic, _, _) = Walker("Kinematic");
+        var rail = kinematic.AddComponent<RigidBody>();
+        rail.IsKinematic = true;
+        var (dynamic, _, _) = Walker("Dynamic");
+        var free = dynamic.AddComponent<RigidBody>();
+        free.UseGravity = false;
+        foreach (var animator in new[] { kinematic, dynamic })
+        {
+            animator.SetFloat("Speed", 1f);
+            animator.Play("Walk");
+        }
+        world.Advance(1);
+        Assert.Equal(-2f, rail.Position.Z, 1);
+        Assert.Equal(-2f, free.Velocity.Z, 3);
+        Assert.Equal(-2f, free.Position.Z, 1);
+    }
 }

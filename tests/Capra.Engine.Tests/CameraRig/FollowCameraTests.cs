@@ -197,4 +197,22 @@ public sealed class FollowCameraTests : IDisposable
             Assert.True(camera.Position.Z < 2.8f || MathF.Abs(camera.Position.X) > 5f, $"camera behind the wall at {camera.Position}");
         }
     }
+
+    [Fact]
+    public void FollowingAnInterpolatedBodyOnFixedStepsMovesTheCameraWithoutJitter()
+    {
+        var (camera, _, target) = Rig();
+        var body = target.SceneObject.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.Velocity = new Vector3(6f, 0f, 0f); // 0.12 per 50 Hz physics step, 0.1 per 60 Hz frame
+        world.Advance(2);
+        var last = camera.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            world.Frame();
+            Assert.Equal(0.1f, Vector3.Distance(last, camera.Position), 0.002f);
+            last = camera.Position;
+        }
+    }
 }

@@ -27,6 +27,7 @@ public static class BuildList
         list.Add(Garage, scene => PlaceholderScene.Build(scene, "Garage", MainMenu));
         list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
         list.Add(DemoScene.Name, DemoScene.Build);
+        list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
         return list;
     }
 }
