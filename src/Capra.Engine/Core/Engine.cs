@@ -41,7 +41,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld();
         Navigation = new NavigationSystem();
         Animation = new AnimationSystem();
-        Ui = new UiSystem();
+        Ui = new UiSystem(Clock);
         Audio = new AudioSystem();
         mainThread = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Async.Context);
