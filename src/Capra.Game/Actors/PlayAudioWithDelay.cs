@@ -22,14 +22,14 @@ public sealed class PlayAudioWithDelay : Behaviour
     {
         isStopped = false;
         if (audioSource is null) return;
-        SoundManager.Instance?.RegisterExtraSFXSource(audioSource);
+        SoundManager.Active?.RegisterExtraSFXSource(audioSource);
         playRoutine = StartRoutine(PlayLoop());
     }
 
     protected override void OnDisable()
     {
         StopPlaying();
-        if (audioSource is not null) SoundManager.Instance?.UnregisterExtraSFXSource(audioSource);
+        if (audioSource is not null) SoundManager.Active?.UnregisterExtraSFXSource(audioSource);
     }
 
     protected override void OnCollision(Collision collision)
@@ -50,7 +50,7 @@ public sealed class PlayAudioWithDelay : Behaviour
 
     private IEnumerator<Wait> PlayLoop()
     {
-        while (!isStopped && audioSource?.clip is { } clip)
+        while (!isStopped && audioSource?.Clip is { } clip)
         {
             audioSource.Play();
             // The clip, then the pause, as one wait: the next play starts on time, not a frame late.

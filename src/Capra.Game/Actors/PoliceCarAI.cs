@@ -1,23 +1,32 @@
 using System.Numerics;
+using Capra.Game.Core;
 using Capra.Game.Level;
 
 namespace Capra.Game.Actors;
 
 /// <summary>
-/// Drives the police car after the player's goat by physics alone: each physics step it turns
+/// Drives the police car after the player's goat by physics alone: every physics step it turns
 /// towards the goat and drives forward at a fixed speed. Rammed head-on, it stops, goes limp and
 /// comes back 50 s of play later at the spawn point nearest the goat; rammed from the side or
-/// behind, it keeps chasing.
+/// from behind, it keeps chasing.
 /// </summary>
+/// <remarks>
+/// On the car's template this component comes before its <see cref="HitReaction"/>: a head-on ram
+/// first stops the chase (velocity zero, constraints off) and only then does the hit reaction's
+/// knock-back land, so that the stopped car really tumbles away.
+/// </remarks>
 public sealed class PoliceCarAI : Behaviour
 {
-    /// <summary>Constraints while chasing: height and all three rotations frozen, so only the chase step turns it.</summary>
+    /// <summary>While chasing: height and all three rotations frozen, so that only the chase step turns the car.</summary>
     public const RigidbodyConstraints ChaseConstraints =
         RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX |
         RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
 
-    /// <summary>Seconds of play a head-on ram keeps the car out of the chase.</summary>
+    /// <summary>Seconds of play that a head-on ram keeps the car out of the chase.</summary>
     public const float RespawnDelay = 50f;
+
+    /// <summary>d·f above this: the car lay within 60 degrees of the goat's heading.</summary>
+    private const float HeadOnDot = 0.5f;
 
     public Transform? target;
     public float followSpeed = 10f;
@@ -26,16 +35,15 @@ public sealed class PoliceCarAI : Behaviour
     private RigidBody? rb;
     private bool isChasing = true;
 
-    /// <summary>Whether the chase step runs; false from a head-on ram until the car is back.</summary>
     internal bool IsChasing => isChasing;
 
     protected override void Start()
     {
         rb = GetComponent<RigidBody>();
-        if (rb is not null) rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        if (rb is null) DebugLog.Warning($"{Name}: the police car has no rigid body and cannot drive.");
+        else rb.Interpolation = RigidbodyInterpolation.Interpolate;
 
-        var level = GamePlay.instance;
-        if (level is not null && level.IsAlive && level.currentGoat is { IsAlive: true } goat) target = goat.Transform;
+        if (GamePlay.Active?.currentGoat is { IsAlive: true } goat) target = goat.Transform;
         else DebugLog.Warning("GamePlay.instance.currentGoat is null. Police car has no target.");
 
         if (rb is not null) rb.Constraints = ChaseConstraints;
@@ -45,21 +53,21 @@ public sealed class PoliceCarAI : Behaviour
     {
         if (!isChasing || rb is null || target is null || !target.SceneObject.IsAlive) return;
 
-        var toGoat = target.Position - rb.Position;
-        var heading = MathX.Flat(NormalizeOrZero(toGoat));
-        // Straight above or on top of the car there is no way to turn: keep the nose where it is.
-        if (heading.LengthSquared() > 0f)
+        var heading = MathX.Flat(NormalizeOrZero(target.Position - rb.Position));
+        // With the goat straight above (or on) the car there is no way to turn: keep the nose where it is.
+        if (heading != Vector3.Zero)
         {
             var wanted = MathX.LookRotation(heading, Vector3.UnitY);
             float fraction = MathX.Clamp01(turnSpeed * Time.FixedDeltaTime);
             rb.MoveRotation(Quaternion.Slerp(rb.Rotation, wanted, fraction));
         }
+        // Overwritten every step: a knock while chasing pushes the car off course for one step at most.
         rb.Velocity = Vector3.Transform(MathX.Forward, rb.Rotation) * followSpeed;
     }
 
     protected override void OnCollision(Collision collision)
     {
-        if (collision.Other.Tag != "Animal") return;
+        if (collision.Other.Tag != Tags.Animal) return;
         var goat = collision.Other.Transform;
         if (IsHeadOnRam(Transform.Position, goat.Position, goat.Forward))
         {
@@ -70,9 +78,9 @@ public sealed class PoliceCarAI : Behaviour
         else DebugLog.Info("Target hit police car from behind or side. Ignored.");
     }
 
-    /// <summary>The goat ran into the car head first: the car lies within 60 degrees of the goat's heading.</summary>
+    /// <summary>Whether the goat ran into the car head first: the car lies within 60 degrees of the goat's heading.</summary>
     internal static bool IsHeadOnRam(Vector3 carPosition, Vector3 goatPosition, Vector3 goatForward) =>
-        Vector3.Dot(NormalizeOrZero(carPosition - goatPosition), goatForward) > 0.5f;
+        Vector3.Dot(NormalizeOrZero(carPosition - goatPosition), goatForward) > HeadOnDot;
 
     public void StopChase()
     {
@@ -82,13 +90,15 @@ public sealed class PoliceCarAI : Behaviour
         rb.Constraints = RigidbodyConstraints.None;
     }
 
+    /// <summary>Each head-on ram runs its own: 50 s of play later the car is back at the spawn point nearest the goat.</summary>
     public IEnumerator<Wait> RespawnRoutine()
     {
         yield return Wait.Seconds(RespawnDelay);
-        var level = GamePlay.instance;
-        if (level is null || !level.IsAlive || level.currentGoat is not { IsAlive: true } goat) yield break;
+        if (GamePlay.Active is not { currentGoat: { IsAlive: true } goat } level) yield break;
 
-        if (level.GetClosestPoliceSpawnPoint(goat.Transform.Position) is { } spawn) MoveTo(spawn);
+        // No spawn point: the chase resumes from wherever the car lies.
+        if (level.GetClosestPoliceSpawnPoint(goat.Transform.Position) is { } spawn)
+            Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
         if (rb is not null) rb.Constraints = ChaseConstraints;
         ResumeChase();
     }
@@ -97,12 +107,6 @@ public sealed class PoliceCarAI : Behaviour
     {
         DebugLog.Info("Police car resumed chasing.");
         isChasing = true;
-    }
-
-    private void MoveTo(Transform spawn)
-    {
-        Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
-        
     }
 
     private static Vector3 NormalizeOrZero(Vector3 v)

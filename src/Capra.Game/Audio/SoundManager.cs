@@ -94,8 +94,7 @@ public sealed class SoundManager : Behaviour
     {
         if (menu is null || musicSource is null) return;
         musicSource.Clip = menu;
-        musicSource.Stop();
-        musicSource.Play();
+        musicSource.Play(); // from the start, also when it was playing
     }
 
     /// <summary>One of the level tracks, chosen at random, from its start; without tracks the current music goes on.</summary>
@@ -105,7 +104,6 @@ public sealed class SoundManager : Behaviour
         var clip = Game[Engine.Current.Random.Next(Game.Length)];
         if (clip is null) return;
         musicSource.Clip = clip;
-        musicSource.Stop();
         musicSource.Play();
     }
 
@@ -161,7 +159,6 @@ public sealed class SoundManager : Behaviour
         if (adPanelSound is null || adPanelSource is null) return;
         adPanelSource.Pitch = sfxPitch;
         adPanelSource.Clip = adPanelSound;
-        adPanelSource.Stop();
         adPanelSource.Play();
     }
 

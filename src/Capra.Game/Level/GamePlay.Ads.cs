@@ -107,12 +107,13 @@ public sealed partial class GamePlay
         StartRoutine(ExittointernetDelay());
     }
 
-    private IEnumerator<Wait> ExittointernetDelay()
+    internal IEnumerator<Wait> ExittointernetDelay()
     {
         yield return Wait.RealSeconds(1);
         NoInternetPanel?.SetActive(false);
         ui?.SetActive(true);
-        rewardPromptPanel?.SetActive(true);
+        // Play may have completed the level meanwhile; then there is nothing left to offer.
+        if (outcome != Outcome.Completed) rewardPromptPanel?.SetActive(true);
     }
 
     /// <summary>Shows <see cref="ad1"/> only while the device reports reachability.</summary>

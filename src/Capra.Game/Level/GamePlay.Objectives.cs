@@ -153,7 +153,7 @@ public sealed partial class GamePlay
         DebugLog.Info("Double coins active!");
     }
 
-    private void UpdateDoubleCoinTimer()
+    internal void UpdateDoubleCoinTimer()
     {
         if (!doubleCoinActive) return;
         doubleCoinTimer -= Time.DeltaTime;

@@ -102,7 +102,7 @@ public sealed partial class GamePlay
     {
         Click();
         await Time.DelayAsync(1000);
-        if (!CanRun) return;
+        if (!CanRun || ClosePromptAfterOutcome()) return;
         rewardPromptPanel?.SetActive(false);
         ui?.SetActive(true);
         Time.Scale = 1f;
@@ -130,7 +130,7 @@ public sealed partial class GamePlay
         return box.ChildCount > 1 ? box.GetChild(1).SceneObject.GetComponent<Text>() : null;
     }
 
-    private IEnumerator<Wait> RewardedVideo()
+    internal IEnumerator<Wait> RewardedVideo()
     {
         LoadingPanel?.SetActive(true);
         AdsManager.Instance.ShowBannerRectangle();
@@ -143,7 +143,7 @@ public sealed partial class GamePlay
     }
 
     /// <summary>A finished rewarded video meets every objective and completes the level, unless the run already has its outcome.</summary>
-    private IEnumerator<Wait> SimulateRewardVideo()
+    internal IEnumerator<Wait> SimulateRewardVideo()
     {
         DebugLog.Info("Rewarded video watched.");
         if (outcome != Outcome.Undecided) yield break;
@@ -155,19 +155,30 @@ public sealed partial class GamePlay
         CompleteLevel();
     }
 
+    /// <summary>
+    /// The prompt can come back (from the no-connection panel) after play has completed the level:
+    /// its buttons then only close it, leaving the completion and its stopped world alone.
+    /// </summary>
+    private bool ClosePromptAfterOutcome()
+    {
+        if (outcome != Outcome.Completed) return false;
+        rewardPromptPanel?.SetActive(false);
+        return true;
+    }
+
     /// <summary>Skip: after a second the prompt closes, and the failure panel follows.</summary>
     public async void OnDeclineReward()
     {
         Click();
         await Time.DelayAsync(1000);
-        if (!CanRun) return;
+        if (!CanRun || ClosePromptAfterOutcome()) return;
         rewardPromptPanel?.SetActive(false);
         ui?.SetActive(true);
         Time.Scale = 1f;
         StartRoutine(FailedDelay());
     }
 
-    private IEnumerator<Wait> FailedDelay()
+    internal IEnumerator<Wait> FailedDelay()
     {
         if (outcome == Outcome.Completed) yield break;
         outcome = Outcome.Failed;
@@ -195,7 +206,7 @@ public sealed partial class GamePlay
         StartRoutine(IsReachable ? CompleteDelay() : CompleteDelay1());
     }
 
-    private IEnumerator<Wait> CompleteDelay()
+    internal IEnumerator<Wait> CompleteDelay()
     {
         Play(CongratSound);
         yield return Wait.RealSeconds(1);
@@ -212,7 +223,7 @@ public sealed partial class GamePlay
         completedViaRewardedVideo = false;
     }
 
-    private IEnumerator<Wait> CompleteDelay1()
+    internal IEnumerator<Wait> CompleteDelay1()
     {
         Play(CongratSound);
         yield return Wait.RealSeconds(1);
@@ -265,7 +276,7 @@ public sealed partial class GamePlay
         StartRoutine(IsReachable ? PauseDelay() : PauseDelay1());
     }
 
-    private IEnumerator<Wait> PauseDelay()
+    internal IEnumerator<Wait> PauseDelay()
     {
         yield return Wait.RealSeconds(1);
         AdLeadIn();
@@ -274,7 +285,7 @@ public sealed partial class GamePlay
         PausePanelbar?.SetActive(true);
     }
 
-    private IEnumerator<Wait> PauseDelay1()
+    internal IEnumerator<Wait> PauseDelay1()
     {
         yield return Wait.RealSeconds(1);
         PausePanelbar?.SetActive(true);
@@ -286,7 +297,7 @@ public sealed partial class GamePlay
         StartRoutine(ResumePaneldeLAY());
     }
 
-    private IEnumerator<Wait> ResumePaneldeLAY()
+    internal IEnumerator<Wait> ResumePaneldeLAY()
     {
         yield return Wait.RealSeconds(1);
         if (AdsManager.Instance is { } ads)
@@ -301,7 +312,7 @@ public sealed partial class GamePlay
 
     public void home() => StartRoutine(GoHomeRoutine());
 
-    private IEnumerator<Wait> GoHomeRoutine()
+    internal IEnumerator<Wait> GoHomeRoutine()
     {
         Click();
         yield return Wait.RealSeconds(1);
@@ -317,7 +328,7 @@ public sealed partial class GamePlay
         StartRoutine(RestartDelay());
     }
 
-    private IEnumerator<Wait> RestartDelay()
+    internal IEnumerator<Wait> RestartDelay()
     {
         yield return Wait.RealSeconds(1);
         Scenes.Load(SceneNames.GamePlay);

@@ -1,71 +1,70 @@
 using System.Numerics;
 using Capra.Game.Actors;
+using Capra.Game.Core;
 
 namespace Capra.Game.Level;
 
-// The police on the last level: the warning and the car that comes five seconds of play after
-// the second target person, the nearest spawn point, the head-on test for double coins, and
-// taking a car out of play for 50 s.
+// The police on the last level: the warning and the car that arrives five seconds of play after
+// the second target person, the nearest spawn point, the head-on test behind double score, and
+// taking a car out of play for 50 s. The chase itself is the car's own (PoliceCarAI).
 public sealed partial class GamePlay
 {
-    /// <summary>The level on which the police come.</summary>
-    public const int PoliceLevel = 4;
+    /// <summary>The level on which the police come: the last one.</summary>
+    public const int PoliceLevel = PrefKeys.LastLevel;
 
-    /// <summary>Counted people on the police level before the police are called.</summary>
+    /// <summary>Counted target people on the police level that bring the police.</summary>
     public const int PeopleBeforePolice = 2;
 
     /// <summary>Seconds of play between the warning and the car.</summary>
     public const float PoliceArrivalDelay = 5f;
 
-    /// <summary>Seconds of play a car sent out of play stays out.</summary>
+    /// <summary>Seconds of play that a car sent out of play stays out.</summary>
     public const float PoliceRespawnDelay = 50f;
 
-    /// <summary>Half-angle of the car's nose, in degrees, for a head-on hit.</summary>
+    /// <summary>Half-angle of the car's nose, in degrees: a goat inside it struck the car head-on.</summary>
     public const float FrontHalfAngle = 45f;
 
-    /// <summary>Called right after a hit was counted for <paramref name="objectiveKey"/>.</summary>
+    /// <summary>Right after a hit has been counted for <paramref name="objectiveKey"/>: the second target person calls the police, once a run.</summary>
     private void CheckPoliceDispatch(string objectiveKey)
     {
-        if (levelno != PoliceLevel || policeSpawned || objectiveKey != "Person") return;
-        var people = levelObjectives.Find(o => o.tagToTrack == "Person");
+        if (levelno != PoliceLevel || policeSpawned || objectiveKey != Tags.Person) return;
+        var people = levelObjectives.Find(o => o.tagToTrack == Tags.Person);
         if (people is null || people.currentCount < PeopleBeforePolice) return;
-        StartRoutine(SpawnPoliceCar());
+        if (CanRun) StartRoutine(SpawnPoliceCar());
     }
 
+    /// <summary>Warns the player, waits 5 s of play and brings the police car to the spawn point nearest where the goat was.</summary>
     public IEnumerator<Wait> SpawnPoliceCar()
     {
         if (policeCarPrefab is null || currentGoat is not { IsAlive: true } goat) yield break;
-        var spawn = GetClosestPoliceSpawnPoint(goat.Transform.Position);
-        if (spawn is null)
+        if (GetClosestPoliceSpawnPoint(goat.Transform.Position) is not { } spawn)
         {
             DebugLog.Warning("No valid police spawn point found.");
             yield break;
         }
-        // Taken now: the car comes where the goat was when the police were called.
-        var position = spawn.Position;
-        var rotation = spawn.Rotation;
+        // Taken now, not when the car arrives: the police head for where the goat was seen.
+        var (position, rotation) = (spawn.Position, spawn.Rotation);
         policeSpawned = true;
 
         Level5Instruction?.SetActive(true);
         ui?.SetActive(false);
-        instructionClip?.Play();
+        Play(instructionClip);
 
         yield return Wait.Seconds(PoliceArrivalDelay);
 
         var car = SceneObject.Scene.Instantiate(policeCarPrefab, position, rotation);
-        if (car.TryGetComponent(out PoliceCarAI police) && currentGoat is { IsAlive: true } quarry) police.target = quarry.Transform;
+        if (car.GetComponent<PoliceCarAI>() is { } police && currentGoat is { IsAlive: true } quarry) police.target = quarry.Transform;
         DebugLog.Info("Police car spawned at closest point to goat.");
     }
 
-    /// <summary>The nearest live spawn point to <paramref name="targetPosition"/>; of two equally near, the earlier in the list.</summary>
+    /// <summary>The nearest spawn point to <paramref name="targetPosition"/>, or null; of two equally near, the earlier in the list.</summary>
     public Transform? GetClosestPoliceSpawnPoint(Vector3 targetPosition)
     {
         Transform? closest = null;
         float best = float.PositiveInfinity;
-        if (policeSpawnPoints is null) return null;
         foreach (var point in policeSpawnPoints)
         {
-            if (point is null || !point.IsAlive) continue;
+            if (point is not { IsAlive: true }) continue;
             float distance = Vector3.Distance(targetPosition, point.Transform.Position);
             if (distance < best)
             {
@@ -76,26 +75,24 @@ public sealed partial class GamePlay
         return closest;
     }
 
-    /// <summary>Whether the goat lies within 45 degrees of the car's nose; a goat on the car's very spot counts as in front.</summary>
+    /// <summary>Whether the goat lies less than 45 degrees off the car's nose; a goat on the car's very spot counts as in front.</summary>
     public bool IsFrontCollision(SceneObject policeCar)
     {
-        if (currentGoat is not { IsAlive: true } goat) return false;
-        return IsInFront(policeCar.Transform.Position, policeCar.Transform.Forward, goat.Transform.Position);
+        if (policeCar is null || currentGoat is not { IsAlive: true } goat) return false;
+        return IsWithinNose(policeCar.Transform.Position, policeCar.Transform.Forward, goat.Transform.Position);
     }
 
-    internal static bool IsInFront(Vector3 carPosition, Vector3 carForward, Vector3 goatPosition)
+    // The angle in single precision, as every angle in the game is measured, so that a goat exactly
+    // 45 degrees off the nose lands on the same side of the line everywhere.
+    internal static bool IsWithinNose(Vector3 carPosition, Vector3 carForward, Vector3 goatPosition) =>
+        MathX.Angle(goatPosition - carPosition, carForward) < FrontHalfAngle;
+
+    /// <summary>Takes a police car out of play for 50 s of play, then puts it back at the spawn point nearest the goat.</summary>
+    public void RespawnPoliceCar(SceneObject policeCar)
     {
-        // In double: the 45-degree boundary must not wobble with float rounding.
-        var v = goatPosition - carPosition;
-        double vx = v.X, vy = v.Y, vz = v.Z, fx = carForward.X, fy = carForward.Y, fz = carForward.Z;
-        double lengths = Math.Sqrt(vx * vx + vy * vy + vz * vz) * Math.Sqrt(fx * fx + fy * fy + fz * fz);
-        if (lengths < 1e-15) return true;
-        double cosine = Math.Clamp((vx * fx + vy * fy + vz * fz) / lengths, -1.0, 1.0);
-        double degrees = Math.Acos(cosine) * 57.29578;
-        return degrees < FrontHalfAngle;
+        if (policeCar is null || !CanRun) return;
+        StartRoutine(RespawnPoliceRoutine(policeCar));
     }
-
-    public void RespawnPoliceCar(SceneObject policeCar) => StartRoutine(RespawnPoliceRoutine(policeCar));
 
     public IEnumerator<Wait> RespawnPoliceRoutine(SceneObject policeCar)
     {
@@ -105,17 +102,15 @@ public sealed partial class GamePlay
         if (body is not null)
         {
             body.Velocity = Vector3.Zero;
-            body.Constraints = RigidBodyConstraints.None;
+            body.Constraints = RigidbodyConstraints.None;
         }
 
         yield return Wait.Seconds(PoliceRespawnDelay);
 
+        // Without a goat the car stays where it lies, limp and without steering.
         if (!policeCar.IsAlive || currentGoat is not { IsAlive: true } goat) yield break;
         if (GetClosestPoliceSpawnPoint(goat.Transform.Position) is { } spawn)
-        {
             policeCar.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
-            body?.SyncFromTransform();
-        }
         if (body is not null) body.Constraints = PoliceCarAI.ChaseConstraints;
         if (police is not null) police.Enabled = true;
         DebugLog.Info("Police car respawned after 50s");

@@ -203,7 +203,7 @@ public sealed partial class GamePlay : Behaviour
         RegisterLevelSounds();
     }
 
-    private void InitializeLevel()
+    internal void InitializeLevel()
     {
         if (levelno >= 0 && levelno < currentlevel.Length) currentlevel[levelno]?.SetActive(true);
         SpawnTractor();
@@ -234,7 +234,7 @@ public sealed partial class GamePlay : Behaviour
         }
 
         var spawn = root.Transform.GetChild(0);
-        currentGoat = SceneObject.Instantiate(template, spawn.Position, spawn.Rotation);
+        currentGoat = SceneObject.Scene.Instantiate(template, spawn.Position, spawn.Rotation);
         currentGoat.SetActive(true);
     }
 
@@ -257,7 +257,7 @@ public sealed partial class GamePlay : Behaviour
     }
 
     /// <summary>Every level sound follows the stored effects volume.</summary>
-    private void RegisterLevelSounds()
+    internal void RegisterLevelSounds()
     {
         AudioSource?[] sounds =
         [

@@ -21,7 +21,8 @@ public sealed class LevelScore : Behaviour
 
     protected override void OnTrigger(Collision collision) => Touch(collision.Other);
 
-    private void Touch(SceneObject other)
+    /// <summary>A contact with <paramref name="other"/>: only the player's goat collects.</summary>
+    internal void Touch(SceneObject other)
     {
         if (collected || other.Tag != Tags.Animal) return;
         collected = true;

@@ -12,7 +12,8 @@ public sealed class LevelScore2 : Behaviour
 
     protected override void OnTrigger(Collision collision) => Touch(collision.Other);
 
-    private void Touch(SceneObject other)
+    /// <summary>A contact with <paramref name="other"/>: only the player's goat collects.</summary>
+    internal void Touch(SceneObject other)
     {
         if (isCollected || other.Tag != Tags.Animal) return;
         isCollected = true;
