@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Capra.Desktop.Audio;
 using Capra.Desktop.Capture;
 using Capra.Desktop.Rendering;
+using Capra.Desktop.Ui;
 using Raylib_cs;
 
 namespace Capra.Desktop.Window;
@@ -27,6 +29,9 @@ public static class WindowHost
         engine.Renderer = renderer;
         engine.ScreenReader = new RaylibScreenReader();
         engine.Input.Source = new RaylibInput();
+        using var audio = RaylibAudioDevice.Open();
+        if (audio is not null) engine.Audio.Device = audio;
+        engine.Ui.Clipboard = new RaylibClipboard();
         try
         {
             var clock = Stopwatch.StartNew();
@@ -49,6 +54,7 @@ public static class WindowHost
         finally
         {
             engine.Renderer = null;
+            engine.Audio.Device = NullAudioDevice.Instance;
             if (options.Screenshot is { } path) SaveLastFrame(path);
             engine.ScreenReader = null;
             if (options.Stats) DebugLog.Info(stats.Summary());
