@@ -1,7 +1,7 @@
 namespace Capra;
 
 /// <summary>Hands a blow that did not come from the physics step to an object's behaviours, as a contact would.</summary>
-internal static class Contacts
+internal static partial class Contacts
 {
     public static void Deliver(SceneObject target, Collision collision)
     {

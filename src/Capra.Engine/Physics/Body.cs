@@ -15,8 +15,10 @@ internal enum BodyFlags : ushort
     MassDirty = 32,
     CustomCenterOfMass = 64,
     DetectCollisions = 128,
-    /// <summary>A pose set through the rigid body waits to be applied at the next step.</summary>
-    PoseSet = 256,
+    /// <summary>The pose or the shapes changed outside the step: the shapes' world geometry must be worked out again.</summary>
+    ShapesDirty = 512,
+    /// <summary>A kinematic body travels to its target in this step.</summary>
+    KinematicMoving = 1024,
 }
 
 /// <summary>
@@ -41,6 +43,9 @@ internal struct Body
     public Quaternion KinematicRotation;
 
     public float Mass, InverseMass;
+
+    /// <summary>Radius around the centre of mass that holds every shape, for the margin of a spinning body.</summary>
+    public float BoundingRadius;
     public Vector3 LocalCenterOfMass;
     public Mat3 InverseInertiaLocal;
     public Mat3 InverseInertiaWorld;
@@ -51,6 +56,9 @@ internal struct Body
     public float Drag, AngularDrag, MaxAngularVelocity;
     public float SleepTimer;
     public BodyFlags Flags;
+
+    /// <summary>The sleeping island the body belongs to, or -1 while it is awake.</summary>
+    public int Island;
 
     /// <summary>What the world last wrote to the transform, so that a move by game code is told apart.</summary>
     public Vector3 WrittenPosition;
@@ -82,5 +90,6 @@ internal struct Body
         AngularDrag = 0.05f,
         MaxAngularVelocity = 50f,
         Flags = BodyFlags.Gravity | BodyFlags.MassDirty | BodyFlags.DetectCollisions,
+        Island = -1,
     };
 }

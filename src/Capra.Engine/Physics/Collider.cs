@@ -21,6 +21,7 @@ public abstract class Collider : Component
     private int layer;
     internal PhysicsWorld? world;
     internal int shape = -1;
+    internal readonly int id = PhysicsIds.Next();
 
     /// <summary>A trigger reports overlaps (OnTrigger) and pushes nothing.</summary>
     public bool IsTrigger

@@ -4,16 +4,60 @@ namespace Capra;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>One fixed step, then the collision callbacks of the contacts that began in it.</summary>
+    /// <summary>Shapes closer than this (beyond their motion in the step) get speculative contact points.</summary>
+    private const float SpeculativeDistance = 0.02f;
+
+    /// <summary>Two shapes begin touching when they come this close; they stop when their contact goes away.</summary>
+    private const float TouchDistance = 0.01f;
+
+    private const float SleepLinearSpeed = 0.05f;
+    private const float SleepAngularSpeed = 0.05f;
+    private const float TimeToSleep = 0.5f;
+
+    /// <summary>Resting shapes sit in their grid with this much room, so that a moving body finds them a little early.</summary>
+    private const float RestingMargin = 0.02f;
+
+    private readonly MovingGrid movingGrid = new();
+    private readonly RestingGrid resting = new();
+    private readonly PairList candidates = new();
+    private readonly ContactCache cache = new();
+    private readonly ContactSolver solver = new();
+    private readonly ContactEvents events = new();
+    private readonly SleepIslands islands = new();
+    private readonly List<int> pendingWakes = new();
+    private readonly List<int> nearby = new();
+
+    private int[] solverIndex = new int[64];
+    private float[] motionMargin = new float[64];
+    private int[] proxyShape = new int[64];
+    private Vector3[] proxyMin = new Vector3[64];
+    private Vector3[] proxyMax = new Vector3[64];
+    private int proxyCount;
+    private int stamp;
+    private int[] islandParent = new int[64];
+    private float[] islandTimer = new float[64];
+    private int[] islandOfRoot = new int[64];
+
+    /// <summary>
+    /// One fixed step: take in what game code changed, find the pairs, make their contacts, solve,
+    /// write the poses back, put resting islands to sleep, then run the contact callbacks.
+    /// </summary>
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        stamp++;
         SyncFromScene(dt);
-        Integrate(dt);
-        Finish();
+        BuildSolverBodies(dt);
+        PrepareMovingShapes();
+        FindPairs();
+        Collide();
+        Solve(dt);
+        Finish(dt);
+        events.Dispatch();
     }
 
-    /// <summary>Takes in what game code did since the last step: moved transforms, targets, bad values.</summary>
+    // ---- 1. What game code changed --------------------------------------------------------------
+
     private void SyncFromScene(float dt)
     {
         for (int i = 0; i < bodyCount; i++)
@@ -22,12 +66,14 @@ public sealed partial class PhysicsWorld
             ref var b = ref bodies[i];
             if (b.Has(BodyFlags.MassDirty)) RefreshMass(rb);
             DetectTeleport(i, rb, ref b);
+            if (b.Has(BodyFlags.Sleeping)) continue;
             if (!MathX.IsFinite(b.Velocity) || !MathX.IsFinite(b.AngularVelocity) || !MathX.IsFinite(b.Force) || !MathX.IsFinite(b.Torque)
                 || !MathX.IsFinite(b.Acceleration) || !MathX.IsFinite(b.AngularAcceleration))
                 Restore(i, "its velocity or forces");
             b.PreviousPosition = b.Position;
             b.PreviousRotation = b.Rotation;
             if (b.Has(BodyFlags.KinematicTarget)) ApplyTarget(ref b, dt);
+            else if (b.Has(BodyFlags.Kinematic)) b.Velocity = b.AngularVelocity = Vector3.Zero;
             b.InverseInertiaWorld = WorldInverseInertia(b);
         }
         for (int i = 0; i < shapeCount; i++)
@@ -58,20 +104,19 @@ public sealed partial class PhysicsWorld
             scale = t.LossyScale;
         }
         if (position == b.WrittenPosition && rotation == b.WrittenRotation && scale == b.WrittenScale) return;
-        if (!MathX.IsFinite(position) || !MathX.IsFinite(rotation))
+        if (!MathX.IsFinite(position) || !MathX.IsFinite(rotation) || !MathX.IsFinite(scale))
         {
             DebugLog.Warning($"{rb.Name}: its transform was given a non-finite pose; the body stays where it was.");
             WriteTransform(slot, b.Position, b.Rotation);
             return;
         }
-        if (scale != b.WrittenScale)
-        {
-            foreach (var c in rb.colliders) shapes[c.shape].Local = c.LocalGeometry(c.Transform.LossyScale);
-            b.Flags |= BodyFlags.MassDirty;
-        }
+        if (scale != b.WrittenScale) b.Flags |= BodyFlags.MassDirty;
         b.Rotation = rotation;
         b.Position = position + Vector3.Transform(b.LocalCenterOfMass, rotation);
+        b.PreviousPosition = b.Position;
+        b.PreviousRotation = rotation;
         b.Flags &= ~BodyFlags.KinematicTarget;
+        b.Flags |= BodyFlags.ShapesDirty;
         RefreshMass(rb);
         b.WrittenPosition = position;
         b.WrittenRotation = rotation;
@@ -87,12 +132,14 @@ public sealed partial class PhysicsWorld
         var position = b.KinematicPosition + Vector3.Transform(b.LocalCenterOfMass, rotation);
         if (b.Has(BodyFlags.Kinematic))
         {
+            b.Flags |= BodyFlags.KinematicMoving;
             b.Velocity = (position - b.Position) / dt;
             var delta = rotation * Quaternion.Conjugate(b.Rotation);
             if (delta.W < 0) delta = -delta;
-            float sinHalf = new Vector3(delta.X, delta.Y, delta.Z).Length();
+            var axis = new Vector3(delta.X, delta.Y, delta.Z);
+            float sinHalf = axis.Length();
             float angle = 2f * MathF.Atan2(sinHalf, delta.W);
-            b.AngularVelocity = sinHalf > 1e-9f ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt) : Vector3.Zero;
+            b.AngularVelocity = sinHalf > 1e-9f ? axis / sinHalf * (angle / dt) : Vector3.Zero;
         }
         else
         {
@@ -100,61 +147,537 @@ public sealed partial class PhysicsWorld
             b.Rotation = rotation;
             b.PreviousPosition = position;
             b.PreviousRotation = rotation;
+            b.Flags |= BodyFlags.ShapesDirty;
         }
     }
 
-    private void Integrate(float dt)
+    // ---- 2. Solver bodies and moving shapes ------------------------------------------------------
+
+    private void BuildSolverBodies(float dt)
     {
+        solver.Reset(bodyCount, cache.Count + 16);
+        float h = dt / substeps;
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
-            if (b.Has(BodyFlags.Sleeping)) continue;
-            if (b.IsDynamic)
+            if (b.Has(BodyFlags.Sleeping))
             {
-                var a = b.Force * b.InverseMass + b.Acceleration;
-                if (b.Has(BodyFlags.Gravity)) a += gravity;
-                b.Velocity = (b.Velocity + a * dt) * (1f / (1f + b.Drag * dt)) * b.LinearFree;
-                var alpha = b.InverseInertiaWorld.Transform(b.Torque) + b.AngularAcceleration * b.AngularFree;
-                b.AngularVelocity = (b.AngularVelocity + alpha * dt) * (1f / (1f + b.AngularDrag * dt)) * b.AngularFree;
+                solverIndex[i] = 0;
+                continue;
             }
-            b.Position += b.Velocity * dt;
-            b.Rotation = IntegrateRotation(b.Rotation, b.AngularVelocity, dt);
-            b.Force = b.Acceleration = b.Torque = b.AngularAcceleration = Vector3.Zero;
+            int index = solver.BodyCount++;
+            solverIndex[i] = index;
+            ref var sb = ref solver.Bodies[index];
+            sb.V = b.Velocity;
+            sb.W = b.AngularVelocity;
+            sb.DeltaPosition = Vector3.Zero;
+            sb.DeltaRotation = Vector3.Zero;
+            sb.Rotation = b.Rotation;
+            ref var ss = ref solver.Settings[index];
+            ss.BodySlot = i;
+            ss.Dynamic = b.IsDynamic;
+            var linear = Vector3.Zero;
+            if (ss.Dynamic)
+            {
+                linear = b.Force * b.InverseMass + b.Acceleration;
+                if (b.Has(BodyFlags.Gravity)) linear += gravity;
+                ss.DeltaV = linear * h * b.LinearFree;
+                ss.DeltaW = (b.InverseInertiaWorld.Transform(b.Torque) + b.AngularAcceleration) * h * b.AngularFree;
+                ss.LinearDamping = 1f / (1f + b.Drag * h);
+                ss.AngularDamping = 1f / (1f + b.AngularDrag * h);
+                ss.LinearFree = b.LinearFree;
+                ss.AngularFree = b.AngularFree;
+                ss.MaxAngularSpeed = b.MaxAngularVelocity;
+            }
+            else
+            {
+                ss.DeltaV = ss.DeltaW = Vector3.Zero;
+            }
+            // How far the body's surface may travel in this step, for its contact margin.
+            float spin = MathF.Min(b.AngularVelocity.Length() * dt, 1.5f) * b.BoundingRadius;
+            motionMargin[i] = (b.Velocity.Length() + linear.Length() * dt) * dt + spin;
         }
     }
 
-    internal static Quaternion IntegrateRotation(Quaternion q, Vector3 w, float dt)
+    private void PrepareMovingShapes()
     {
-        var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
-        return Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
-    }
-
-    private void Finish()
-    {
-        for (int i = 0; i < bodyCount; i++)
-        {
-            ref var b = ref bodies[i];
-            if (!MathX.IsFinite(b.Position) || !MathX.IsFinite(b.Rotation) || !MathX.IsFinite(b.Velocity) || !MathX.IsFinite(b.AngularVelocity))
-            {
-                b.Position = b.PreviousPosition;
-                b.Rotation = b.PreviousRotation;
-                Restore(i, "the step");
-            }
-            if (!b.Has(BodyFlags.Interpolate)) WriteTransform(i, b.Position, b.Rotation);
-        }
-        UpdateBodyShapes();
-    }
-
-    /// <summary>World geometry and bounds of every shape carried by a body, at the body's pose.</summary>
-    private void UpdateBodyShapes()
-    {
+        proxyCount = 0;
         for (int i = 0; i < shapeCount; i++)
         {
             ref var s = ref shapes[i];
             if (s.Body < 0) continue;
             ref var b = ref bodies[s.Body];
+            if (b.Has(BodyFlags.Sleeping)) continue;
+            if (s.OnChild) RefreshChildShape(i, s.Body);
+            if (s.OnChild || b.Has(BodyFlags.ShapesDirty))
+            {
+                s.World = s.Local.Transformed(b.Position, b.Rotation);
+                s.UpdateBounds();
+            }
+            if (!b.Has(BodyFlags.DetectCollisions)) continue;
+            if (proxyCount == proxyShape.Length)
+            {
+                Array.Resize(ref proxyShape, proxyCount * 2);
+                Array.Resize(ref proxyMin, proxyCount * 2);
+                Array.Resize(ref proxyMax, proxyCount * 2);
+            }
+            var margin = new Vector3(SpeculativeDistance + motionMargin[s.Body]);
+            proxyShape[proxyCount] = i;
+            proxyMin[proxyCount] = s.Min - margin;
+            proxyMax[proxyCount] = s.Max + margin;
+            proxyCount++;
+        }
+        for (int i = 0; i < bodyCount; i++) bodies[i].Flags &= ~BodyFlags.ShapesDirty;
+    }
+
+    /// <summary>A collider on a child object may be moved by game code or animation: its offset is read every step.</summary>
+    private void RefreshChildShape(int index, int slot)
+    {
+        var c = shapeOwners[index];
+        var bodyTransform = bodyOwners[slot].Transform;
+        var g = PivotGeometry(c, bodyTransform, Quaternion.Inverse(bodyTransform.Rotation));
+        g.Center -= bodies[slot].LocalCenterOfMass;
+        shapes[index].Local = g;
+    }
+
+    // ---- 3. Pairs and contacts -----------------------------------------------------------------
+
+    private void FindPairs()
+    {
+        candidates.Clear();
+        movingGrid.FindPairs(proxyCount, proxyShape, proxyMin, proxyMax, candidates);
+        for (int p = 0; p < proxyCount; p++) resting.Query(proxyShape[p], proxyMin[p], proxyMax[p], candidates);
+    }
+
+    private void Collide()
+    {
+        cache.BeginStep();
+        var candidateA = candidates.A;
+        var candidateB = candidates.B;
+        for (int c = 0; c < candidates.Count; c++)
+        {
+            int sa = candidateA[c], sb = candidateB[c];
+            ref var a = ref shapes[sa];
+            ref var b = ref shapes[sb];
+            if (a.Body >= 0 && a.Body == b.Body) continue;
+            if (!LayersCollide(a.Layer, b.Layer)) continue;
+            bool trigger = a.IsTrigger || b.IsTrigger;
+            if (!trigger && !IsDynamic(a.Body) && !IsDynamic(b.Body)) continue;
+            var colliderA = shapeOwners[sa];
+            var colliderB = shapeOwners[sb];
+            if (colliderA.id > colliderB.id)
+            {
+                (sa, sb) = (sb, sa);
+                (colliderA, colliderB) = (colliderB, colliderA);
+            }
+            CollidePair(sa, sb, colliderA, colliderB, trigger);
+        }
+        CarryOverRestingPairs();
+        cache.EndStep();
+    }
+
+    private bool IsDynamic(int slot) => slot >= 0 && bodies[slot].IsDynamic;
+
+    private bool IsResting(int shape)
+    {
+        int slot = shapes[shape].Body;
+        return slot < 0 || bodies[slot].Has(BodyFlags.Sleeping);
+    }
+
+    private void CollidePair(int sa, int sb, Collider colliderA, Collider colliderB, bool trigger)
+    {
+        ref var a = ref shapes[sa];
+        ref var b = ref shapes[sb];
+        long key = ContactCache.KeyOf(colliderA.id, colliderB.id);
+        int previous = cache.Find(key);
+        bool wasTouching = false;
+        if (previous >= 0)
+        {
+            ref var old = ref cache.Pairs[previous];
+            old.Stamp = stamp;
+            wasTouching = (old.Flags & PairFlags.Touching) != 0;
+        }
+
+        float margin = trigger ? 0f : SpeculativeDistance + Margin(a.Body) + Margin(b.Body);
+        var m = default(Manifold);
+        Contacts.Collide(a.World, b.World, margin, ref m);
+
+        if (trigger)
+        {
+            bool overlapping = m.PointCount > 0 && m.MinSeparation <= 0f;
+            if (overlapping)
+            {
+                ref var pair = ref cache.Add(key, colliderA, colliderB);
+                pair.Stamp = stamp;
+                pair.Flags = PairFlags.Trigger | PairFlags.Touching;
+                pair.Manifold = default;
+                if (!wasTouching) events.Add(colliderA, colliderB, m.Points[0].Position, m.Normal, RelativeVelocity(a.Body, b.Body, m.Points[0].Position), ContactEventKind.TriggerEnter);
+            }
+            else if (wasTouching)
+            {
+                events.Add(colliderA, colliderB, (a.World.Center + b.World.Center) * 0.5f, Vector3.Zero, RelativeVelocity(a.Body, b.Body, a.World.Center), ContactEventKind.TriggerExit);
+            }
+            return;
+        }
+
+        if (m.PointCount == 0)
+        {
+            if (wasTouching) events.Add(colliderA, colliderB, a.World.Center, Vector3.Zero, Vector3.Zero, ContactEventKind.End);
+            return;
+        }
+
+        // Points in A's frame, and the impulses of the same points in the last step.
+        var inverseA = a.Body >= 0 ? Quaternion.Conjugate(bodies[a.Body].Rotation) : Quaternion.Identity;
+        var originA = a.Body >= 0 ? bodies[a.Body].Position : Vector3.Zero;
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            ref var p = ref m.Points[i];
+            p.LocalA = Vector3.Transform(p.Position - originA, inverseA);
+        }
+        if (previous >= 0) WarmStart(ref m, ref cache.Pairs[previous].Manifold);
+
+        float closest = m.MinSeparation;
+        bool touching = wasTouching || closest <= TouchDistance;
+        ref var entry = ref cache.Add(key, colliderA, colliderB);
+        entry.Stamp = stamp;
+        entry.Flags = touching ? PairFlags.Touching : PairFlags.None;
+        entry.Manifold = m;
+
+        if (touching && !wasTouching)
+        {
+            int deepest = 0;
+            for (int i = 1; i < m.PointCount; i++)
+                if (m.Points[i].Separation < m.Points[deepest].Separation) deepest = i;
+            var point = m.Points[deepest].Position;
+            events.Add(colliderA, colliderB, point, m.Normal, RelativeVelocity(a.Body, b.Body, point), ContactEventKind.Begin);
+        }
+
+        // A moving body that reaches a sleeping one wakes it (and its island) for the next step.
+        if (a.Body >= 0 && b.Body >= 0)
+        {
+            bool aSleeps = bodies[a.Body].Has(BodyFlags.Sleeping), bSleeps = bodies[b.Body].Has(BodyFlags.Sleeping);
+            // The mover stays awake to meet it: they will settle, and sleep, as one island.
+            if (aSleeps && !bSleeps && bodies[a.Body].IsDynamic)
+            {
+                pendingWakes.Add(a.Body);
+                bodies[b.Body].SleepTimer = 0f;
+            }
+            else if (bSleeps && !aSleeps && bodies[b.Body].IsDynamic)
+            {
+                pendingWakes.Add(b.Body);
+                bodies[a.Body].SleepTimer = 0f;
+            }
+        }
+    }
+
+    private float Margin(int slot) => slot >= 0 && !bodies[slot].Has(BodyFlags.Sleeping) ? motionMargin[slot] : 0f;
+
+    private Vector3 RelativeVelocity(int bodyA, int bodyB, Vector3 point)
+    {
+        var va = bodyA >= 0 ? bodies[bodyA].Velocity + Vector3.Cross(bodies[bodyA].AngularVelocity, point - bodies[bodyA].Position) : Vector3.Zero;
+        var vb = bodyB >= 0 ? bodies[bodyB].Velocity + Vector3.Cross(bodies[bodyB].AngularVelocity, point - bodies[bodyB].Position) : Vector3.Zero;
+        return va - vb;
+    }
+
+    /// <summary>Each new point takes the impulse of the old point at the same place on A (within 5 cm).</summary>
+    private static void WarmStart(ref Manifold m, ref Manifold old)
+    {
+        const float matchDistanceSquared = 0.05f * 0.05f;
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            ref var p = ref m.Points[i];
+            float best = matchDistanceSquared;
+            for (int j = 0; j < old.PointCount; j++)
+            {
+                ref var q = ref old.Points[j];
+                float d = Vector3.DistanceSquared(p.LocalA, q.LocalA);
+                if (d < best)
+                {
+                    best = d;
+                    p.NormalImpulse = q.NormalImpulse;
+                }
+            }
+        }
+        if (Vector3.Dot(m.Normal, old.Normal) > 0.95f)
+        {
+            m.FrictionImpulse = old.FrictionImpulse;
+            m.TwistImpulse = old.TwistImpulse;
+        }
+    }
+
+    /// <summary>Pairs of resting shapes were not looked at this step: they keep their state while they sleep.</summary>
+    private void CarryOverRestingPairs()
+    {
+        var pairs = cache.Pairs;
+        for (int j = 0; j < cache.Count; j++)
+        {
+            ref var pair = ref pairs[j];
+            if (pair.Stamp == stamp) continue;
+            var colliderA = cache.ColliderA[j];
+            var colliderB = cache.ColliderB[j];
+            bool alive = colliderA.world == this && colliderB.world == this;
+            if (alive && IsResting(colliderA.shape) && IsResting(colliderB.shape))
+            {
+                ref var kept = ref cache.Add(pair.Key, colliderA, colliderB);
+                kept = pair;
+                continue;
+            }
+            if ((pair.Flags & PairFlags.Touching) != 0)
+            {
+                var kind = (pair.Flags & PairFlags.Trigger) != 0 ? ContactEventKind.TriggerExit : ContactEventKind.End;
+                events.Add(colliderA, colliderB, Vector3.Zero, Vector3.Zero, Vector3.Zero, kind);
+            }
+        }
+    }
+
+    // ---- 4. Solve --------------------------------------------------------------------------------
+
+    private void Solve(float dt)
+    {
+        var pairs = cache.Pairs;
+        for (int j = 0; j < cache.Count; j++)
+        {
+            ref var pair = ref pairs[j];
+            if (pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
+            int bodyA = shapes[cache.ColliderA[j].shape].Body, bodyB = shapes[cache.ColliderB[j].shape].Body;
+            int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
+            bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
+            if (!dynamicA && !dynamicB) continue;
+            ref var k = ref solver.AddConstraint();
+            Prepare(ref k, ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
+        }
+        solver.Run(dt, substeps);
+
+        // Impulses go back to the pairs for the next step's warm start.
+        for (int c = 0; c < solver.ConstraintCount; c++)
+        {
+            ref var k = ref solver.Constraints[c];
+            ref var m = ref pairs[k.Pair].Manifold;
+            for (int i = 0; i < k.PointCount; i++) m.Points[i].NormalImpulse = k.Points[i].Impulse;
+            m.FrictionImpulse = k.Tangent1 * k.TangentImpulse1 + k.Tangent2 * k.TangentImpulse2;
+            m.TwistImpulse = k.TwistImpulse;
+        }
+    }
+
+    private void Prepare(ref ContactConstraint k, ref ContactPair pair, int pairIndex, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
+    {
+        ref var m = ref pair.Manifold;
+        var n = m.Normal;
+        k.A = ia;
+        k.B = ib;
+        k.Pair = pairIndex;
+        k.PointCount = m.PointCount;
+        k.Fixed = !(dynamicA && dynamicB);
+        k.Normal = n;
+        Tangents(n, out k.Tangent1, out k.Tangent2);
+        var sa = shapes[cache.ColliderA[pairIndex].shape];
+        var sb = shapes[cache.ColliderB[pairIndex].shape];
+        k.Friction = MathF.Sqrt(sa.Friction * sb.Friction);
+        k.Restitution = MathF.Max(sa.Restitution, sb.Restitution);
+
+        var xA = bodyA >= 0 ? bodies[bodyA].Position : Vector3.Zero;
+        var xB = bodyB >= 0 ? bodies[bodyB].Position : Vector3.Zero;
+        k.InverseMassA = dynamicA ? bodies[bodyA].InverseMass * bodies[bodyA].LinearFree : Vector3.Zero;
+        k.InverseMassB = dynamicB ? bodies[bodyB].InverseMass * bodies[bodyB].LinearFree : Vector3.Zero;
+        var iA = dynamicA ? bodies[bodyA].InverseInertiaWorld : default;
+        var iB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
+        ref var a = ref solver.Bodies[ia];
+        ref var b = ref solver.Bodies[ib];
+        float linearNormal = Vector3.Dot(n, k.InverseMassA * n) + Vector3.Dot(n, k.InverseMassB * n);
+
+        var centre = Vector3.Zero;
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            ref var src = ref m.Points[i];
+            ref var p = ref k.Points[i];
+            var rA = src.Position - xA;
+            var rB = src.Position - xB;
+            centre += src.Position;
+            p.RnA = Vector3.Cross(rA, n);
+            p.RnB = Vector3.Cross(rB, n);
+            p.AngularA = iA.Transform(p.RnA);
+            p.AngularB = iB.Transform(p.RnB);
+            float mass = linearNormal + Vector3.Dot(p.RnA, p.AngularA) + Vector3.Dot(p.RnB, p.AngularB);
+            p.NormalMass = mass > 0f ? 1f / mass : 0f;
+            p.Separation = src.Separation;
+            p.Impulse = src.NormalImpulse;
+            p.MaxImpulse = 0f;
+            p.RelativeVelocity = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
+        }
+        centre /= m.PointCount;
+
+        // Friction block at the patch centre.
+        var rcA = centre - xA;
+        var rcB = centre - xB;
+        var t1 = k.Tangent1;
+        var t2 = k.Tangent2;
+        k.RtA1 = Vector3.Cross(rcA, t1);
+        k.RtB1 = Vector3.Cross(rcB, t1);
+        k.RtA2 = Vector3.Cross(rcA, t2);
+        k.RtB2 = Vector3.Cross(rcB, t2);
+        k.AtA1 = iA.Transform(k.RtA1);
+        k.AtB1 = iB.Transform(k.RtB1);
+        k.AtA2 = iA.Transform(k.RtA2);
+        k.AtB2 = iB.Transform(k.RtB2);
+        var mAB = k.InverseMassA + k.InverseMassB;
+        float k11 = Vector3.Dot(t1, mAB * t1) + Vector3.Dot(k.RtA1, k.AtA1) + Vector3.Dot(k.RtB1, k.AtB1);
+        float k12 = Vector3.Dot(t1, mAB * t2) + Vector3.Dot(k.RtA1, k.AtA2) + Vector3.Dot(k.RtB1, k.AtB2);
+        float k22 = Vector3.Dot(t2, mAB * t2) + Vector3.Dot(k.RtA2, k.AtA2) + Vector3.Dot(k.RtB2, k.AtB2);
+        float determinant = k11 * k22 - k12 * k12;
+        if (determinant > 1e-12f)
+        {
+            float inverse = 1f / determinant;
+            k.TangentMass11 = k22 * inverse;
+            k.TangentMass12 = -k12 * inverse;
+            k.TangentMass22 = k11 * inverse;
+        }
+        else
+        {
+            k.TangentMass11 = k11 > 1e-12f ? 1f / k11 : 0f;
+            k.TangentMass12 = 0f;
+            k.TangentMass22 = k22 > 1e-12f ? 1f / k22 : 0f;
+        }
+        k.TangentImpulse1 = Vector3.Dot(m.FrictionImpulse, t1);
+        k.TangentImpulse2 = Vector3.Dot(m.FrictionImpulse, t2);
+
+        // Twist about the normal, resisted over the patch's spread.
+        float spread = 0f;
+        for (int i = 0; i < m.PointCount; i++) spread += Vector3.Distance(m.Points[i].Position, centre);
+        k.TwistRadius = spread / m.PointCount;
+        k.AnA = iA.Transform(n);
+        k.AnB = iB.Transform(n);
+        float twist = Vector3.Dot(n, k.AnA) + Vector3.Dot(n, k.AnB);
+        k.TwistMass = k.TwistRadius > 1e-4f && twist > 1e-12f ? 1f / twist : 0f;
+        k.TwistImpulse = k.TwistMass > 0f ? m.TwistImpulse : 0f;
+    }
+
+    private static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
+    {
+        t1 = MathF.Abs(n.X) >= 0.57735f ? Vector3.Normalize(new Vector3(n.Y, -n.X, 0f)) : Vector3.Normalize(new Vector3(0f, n.Z, -n.Y));
+        t2 = Vector3.Cross(n, t1);
+    }
+
+    // ---- 5. Results, sleep, transforms --------------------------------------------------------------
+
+    private void Finish(float dt)
+    {
+        for (int index = 1; index < solver.BodyCount; index++)
+        {
+            int slot = solver.Settings[index].BodySlot;
+            ref var sb = ref solver.Bodies[index];
+            ref var b = ref bodies[slot];
+            if (b.Has(BodyFlags.KinematicMoving))
+            {
+                b.Flags &= ~BodyFlags.KinematicMoving;
+                b.Rotation = b.KinematicRotation;
+                b.Position = b.KinematicPosition + Vector3.Transform(b.LocalCenterOfMass, b.Rotation);
+            }
+            else
+            {
+                b.Position += sb.DeltaPosition;
+                b.Rotation = Quaternion.Normalize(sb.Rotation);
+            }
+            b.Velocity = sb.V;
+            b.AngularVelocity = sb.W;
+            b.Force = b.Acceleration = b.Torque = b.AngularAcceleration = Vector3.Zero;
+            if (!MathX.IsFinite(b.Position) || !MathX.IsFinite(b.Rotation) || !MathX.IsFinite(b.Velocity) || !MathX.IsFinite(b.AngularVelocity))
+            {
+                b.Position = b.PreviousPosition;
+                b.Rotation = b.PreviousRotation;
+                Restore(slot, "the step");
+            }
+            b.InverseInertiaWorld = WorldInverseInertia(b);
+            if (!b.Has(BodyFlags.Interpolate)) WriteTransform(slot, b.Position, b.Rotation);
+        }
+
+        // Shapes at the new poses, for queries and the next step.
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref var s = ref shapes[i];
+            if (s.Body < 0) continue;
+            ref var b = ref bodies[s.Body];
+            if (b.Has(BodyFlags.Sleeping)) continue;
             s.World = s.Local.Transformed(b.Position, b.Rotation);
             s.UpdateBounds();
+        }
+
+        if (SleepingEnabled) FallAsleep(dt);
+        for (int i = 0; i < pendingWakes.Count; i++) WakeBody(pendingWakes[i]);
+        pendingWakes.Clear();
+    }
+
+    /// <summary>Bodies joined by contacts form islands; an island whose every body has been still for a while sleeps.</summary>
+    private void FallAsleep(float dt)
+    {
+        int n = solver.BodyCount;
+        if (islandParent.Length < n)
+        {
+            islandParent = new int[n * 2];
+            islandTimer = new float[n * 2];
+            islandOfRoot = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            islandParent[i] = i;
+            islandTimer[i] = float.PositiveInfinity;
+            islandOfRoot[i] = -1;
+        }
+        for (int c = 0; c < solver.ConstraintCount; c++)
+        {
+            ref var k = ref solver.Constraints[c];
+            if (k.A > 0 && k.B > 0 && solver.Settings[k.A].Dynamic && solver.Settings[k.B].Dynamic) Union(k.A, k.B);
+        }
+        for (int i = 1; i < n; i++)
+        {
+            int slot = solver.Settings[i].BodySlot;
+            ref var b = ref bodies[slot];
+            bool still = b.Velocity.LengthSquared() < SleepLinearSpeed * SleepLinearSpeed && b.AngularVelocity.LengthSquared() < SleepAngularSpeed * SleepAngularSpeed;
+            if (!b.IsDynamic) still = b.Velocity == Vector3.Zero && b.AngularVelocity == Vector3.Zero;
+            b.SleepTimer = still ? b.SleepTimer + dt : 0f;
+            int root = Find(i);
+            islandTimer[root] = MathF.Min(islandTimer[root], b.SleepTimer);
+        }
+        for (int i = 1; i < n; i++)
+        {
+            int root = Find(i);
+            if (islandTimer[root] < TimeToSleep) continue;
+            if (islandOfRoot[root] < 0) islandOfRoot[root] = islands.Create();
+            Sleep(solver.Settings[i].BodySlot, islandOfRoot[root]);
+        }
+    }
+
+    private int Find(int i)
+    {
+        while (islandParent[i] != i)
+        {
+            islandParent[i] = islandParent[islandParent[i]];
+            i = islandParent[i];
+        }
+        return i;
+    }
+
+    private void Union(int a, int b)
+    {
+        a = Find(a);
+        b = Find(b);
+        if (a != b) islandParent[Math.Max(a, b)] = Math.Min(a, b);
+    }
+
+    private void Sleep(int slot, int island)
+    {
+        ref var b = ref bodies[slot];
+        b.Flags |= BodyFlags.Sleeping;
+        b.Island = island;
+        b.Velocity = b.AngularVelocity = Vector3.Zero;
+        var rb = bodyOwners[slot];
+        islands.Members(island).Add(rb);
+        if (b.Has(BodyFlags.Interpolate)) WriteTransform(slot, b.Position, b.Rotation);
+        foreach (var c in rb.colliders)
+        {
+            ref var s = ref shapes[c.shape];
+            if (s.Proxy >= 0 || !b.Has(BodyFlags.DetectCollisions)) continue;
+            var margin = new Vector3(RestingMargin);
+            s.Proxy = resting.Add(c.shape, s.Min - margin, s.Max + margin);
         }
     }
 
@@ -170,8 +693,11 @@ public sealed partial class PhysicsWorld
         }
         b.Velocity = b.AngularVelocity = Vector3.Zero;
         b.Force = b.Acceleration = b.Torque = b.AngularAcceleration = Vector3.Zero;
-        b.Flags &= ~BodyFlags.KinematicTarget;
+        b.Flags &= ~(BodyFlags.KinematicTarget | BodyFlags.KinematicMoving);
+        b.Flags |= BodyFlags.ShapesDirty;
     }
+
+    // ---- Interpolation and the transform ----------------------------------------------------------
 
     /// <summary>Frame step 4, after the fixed steps: interpolated bodies show the blend of their last two poses.</summary>
     internal void Interpolate(float alpha)
@@ -180,7 +706,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
-            if (!b.Has(BodyFlags.Interpolate)) continue;
+            if (!b.Has(BodyFlags.Interpolate) || b.Has(BodyFlags.Sleeping)) continue;
             var position = Vector3.Lerp(b.PreviousPosition, b.Position, alpha);
             var rotation = Quaternion.Slerp(b.PreviousRotation, b.Rotation, alpha);
             WriteTransform(i, position, rotation);
@@ -223,39 +749,14 @@ public sealed partial class PhysicsWorld
     internal void OnBodyTeleported(int slot)
     {
         ref var b = ref bodies[slot];
+        b.Flags |= BodyFlags.ShapesDirty;
         WriteTransform(slot, b.Position, b.Rotation);
+        if (b.Has(BodyFlags.Sleeping)) WakeBody(slot);
     }
 
-    // ---- Sleep ----------------------------------------------------------------------------------
-
-    internal void WakeBody(int slot)
+    internal static Quaternion IntegrateRotation(Quaternion q, Vector3 w, float dt)
     {
-        ref var b = ref bodies[slot];
-        b.SleepTimer = 0f;
-        b.Flags &= ~BodyFlags.Sleeping;
+        var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
+        return Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
     }
-
-    internal void PutToSleep(int slot)
-    {
-        ref var b = ref bodies[slot];
-        b.Flags |= BodyFlags.Sleeping;
-        b.Velocity = b.AngularVelocity = Vector3.Zero;
-    }
-
-    private void WakeAll()
-    {
-        for (int i = 0; i < bodyCount; i++) WakeBody(i);
-    }
-
-    // ---- Hooks for the contact pipeline ---------------------------------------------------------
-
-    private void GrowBodyArrays(int capacity) { }
-    private void OnBodyAdded(int slot) { }
-    private void OnBodyRemoving(int slot) { }
-    private void OnBodyMoved(int from, int to) { }
-    private void OnShapeRemoving(int index) { }
-    private void OnShapeMoved(int from, int to) { }
-    private void OnShapeKindChanged(int index) { }
-    private void OnStaticShapeLeaving(int index) { }
-    private void OnStaticShapeChanged(int index) { }
 }

@@ -253,13 +253,16 @@ public sealed partial class PhysicsWorld
         ref var s = ref shapes[index];
         var c = shapeOwners[index];
         var t = c.Transform;
+        var oldMin = s.Min;
+        var oldMax = s.Max;
+        bool existed = s.Proxy >= 0;
         s.SourcePosition = t.Position;
         s.SourceRotation = t.Rotation;
         s.SourceScale = t.LossyScale;
         s.Local = c.LocalGeometry(s.SourceScale);
         s.World = s.Local.Transformed(s.SourcePosition, s.SourceRotation);
         s.UpdateBounds();
-        OnStaticShapeChanged(index);
+        OnStaticShapeChanged(index, oldMin, oldMax, existed);
     }
 
     // ---- Mass -----------------------------------------------------------------------------------
@@ -313,6 +316,15 @@ public sealed partial class PhysicsWorld
         b.Position = pivot + Vector3.Transform(com, b.Rotation);
         b.PreviousPosition = b.Position;
         b.InverseInertiaWorld = WorldInverseInertia(b);
+
+        float reach = 0f;
+        foreach (var c in rb.colliders)
+        {
+            var bounds = shapes[c.shape].Local.Bounds();
+            reach = MathF.Max(reach, bounds.Center.Length() + bounds.Extents.Length());
+        }
+        b.BoundingRadius = reach;
+        b.Flags |= BodyFlags.ShapesDirty;
     }
 
     private static ShapeGeometry PivotGeometry(Collider c, Transform bodyTransform, Quaternion inverseBodyRotation)

@@ -14,6 +14,7 @@ public sealed class RigidBody : Component
     internal Body detached = Body.CreateDefault();
     internal PhysicsWorld? world;
     internal int slot = -1;
+    internal readonly int id = PhysicsIds.Next();
     internal readonly List<Collider> colliders = new();
     private RigidbodyConstraints constraints;
 

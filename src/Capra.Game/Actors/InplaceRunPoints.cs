@@ -4,8 +4,8 @@ namespace Capra.Game.Actors;
 
 /// <summary>
 /// Runs a character round a loop of waypoints when its run animation stays on the spot: this
-/// component moves the body each physics step. The runner is kinematic until it first runs, and
-/// hands itself to physics for good once a strike has switched its animator off.
+/// component moves the body each physics step. The runner is kinematic until its first physics
+/// step, and is left to physics for good once a strike has switched its animator off.
 /// </summary>
 public sealed class InplaceRunPoints : Behaviour
 {
@@ -25,7 +25,9 @@ public sealed class InplaceRunPoints : Behaviour
         animator = GetComponent<Animator>();
         rb = GetComponent<RigidBody>();
         if (animator is not null) animator.ApplyRootMotion = false;
+        else DebugLog.Warning($"InplaceRunPoints on {Name}: there is no animator, so the runner stays where it is.");
         if (rb is not null) rb.IsKinematic = true;
+        else DebugLog.Warning($"InplaceRunPoints on {Name}: there is no rigid body to move.");
     }
 
     protected override void FixedUpdate()
@@ -40,10 +42,10 @@ public sealed class InplaceRunPoints : Behaviour
 
         int count = waypoints?.Length ?? 0;
         if (currentWaypointIndex >= count) currentWaypointIndex = 0;
-        // With nowhere to run the runner stays exactly where it was placed.
+        if (rb.IsKinematic) rb.IsKinematic = false;
+        // With nowhere to run the runner stands where it was placed, for physics (and a strike) to move.
         if (count == 0) return;
 
-        if (rb.IsKinematic) rb.IsKinematic = false;
         var waypoint = waypoints![currentWaypointIndex];
         if (waypoint is null || !waypoint.SceneObject.IsAlive)
         {

@@ -3,11 +3,16 @@ using System.Numerics;
 namespace Capra.Game.Actors;
 
 /// <summary>
-/// Walks a character round a loop of waypoints, moved by its own walk animation (root motion)
-/// and turned towards the next waypoint. A waypoint counts as reached by flat distance, so
-/// slopes and steps never hold a walker up. A strike stops it for good: the hit reaction
-/// switches off its animator and this component.
+/// Walks a character round a loop of waypoints, carried by its own walk animation (root motion)
+/// and turned towards the next waypoint. A waypoint counts as reached by flat distance, so slopes
+/// and steps never hold a walker up. A strike stops it for good: the hit reaction switches off its
+/// animator and this component.
 /// </summary>
+/// <remarks>
+/// The animator runs every frame but the body moves only in physics steps, which come at their own
+/// rate: a frame's motion is added to whatever motion is still waiting for a step, so that none
+/// is lost and the walker covers the same ground at any frame rate.
+/// </remarks>
 public sealed class RunToWaypoints : Behaviour
 {
     public Transform?[]? waypoints;
@@ -19,6 +24,11 @@ public sealed class RunToWaypoints : Behaviour
     private RigidBody? rb;
     private int currentWaypointIndex;
 
+    // The pose handed to the body since its last physics step, not yet taken up.
+    private bool pending;
+    private Vector3 pendingPosition;
+    private Quaternion pendingRotation;
+
     internal int CurrentWaypointIndex => currentWaypointIndex;
 
     protected override void Start()
@@ -27,6 +37,7 @@ public sealed class RunToWaypoints : Behaviour
         rb = GetComponent<RigidBody>();
         // The motion is applied here, through the rigid body, rather than by the animator itself.
         if (animator is not null) animator.ApplyRootMotion = false;
+        else DebugLog.Warning($"RunToWaypoints on {Name}: there is no animator to carry the walker.");
     }
 
     protected override void Update()
@@ -36,44 +47,52 @@ public sealed class RunToWaypoints : Behaviour
         var waypoint = waypoints[currentWaypointIndex];
         if (waypoint is null || !waypoint.SceneObject.IsAlive)
         {
-            Advance(); // a missing waypoint is passed over, not walked to
+            NextWaypoint(); // a missing waypoint is passed over, not walked to
             return;
         }
 
-        var position = rb?.Position ?? Transform.Position;
-        var offset = MathX.Flat(waypoint.Position - position);
+        var offset = MathX.Flat(waypoint.Position - BodyPosition);
         float distance = offset.Length();
         if (distance < stopDistance)
         {
-            Advance();
+            NextWaypoint();
             return;
         }
         if (distance > minDirectionMagnitude)
         {
             var wanted = MathX.LookRotation(offset, Vector3.UnitY);
             float fraction = MathX.Clamp01(Time.DeltaTime * rotationSpeed);
-            SetRotation(Quaternion.Slerp(CurrentRotation, wanted, fraction));
+            MoveBody(BodyPosition, Quaternion.Slerp(BodyRotation, wanted, fraction));
         }
     }
+
+    // The step that follows takes up the pose handed over so far.
+    protected override void FixedUpdate() => pending = false;
 
     protected override void OnAnimatorMove()
     {
-        if (animator is null) return;
-        if (rb is not null)
-        {
-            rb.MovePosition(rb.Position + animator.DeltaPosition);
-            rb.MoveRotation(rb.Rotation * animator.DeltaRotation);
-        }
-        else Transform.SetPositionAndRotation(Transform.Position + animator.DeltaPosition, Transform.Rotation * animator.DeltaRotation);
+        // Without a round to walk the walker stays put, whatever its animation would carry it.
+        if (animator is null || waypoints is not { Length: > 0 }) return;
+        MoveBody(BodyPosition + animator.DeltaPosition, BodyRotation * animator.DeltaRotation);
     }
 
-    private void Advance() => currentWaypointIndex = (currentWaypointIndex + 1) % waypoints!.Length;
+    private void NextWaypoint() => currentWaypointIndex = (currentWaypointIndex + 1) % waypoints!.Length;
 
-    private Quaternion CurrentRotation => rb?.Rotation ?? Transform.Rotation;
+    private Vector3 BodyPosition => pending ? pendingPosition : rb?.Position ?? Transform.Position;
 
-    private void SetRotation(Quaternion rotation)
+    private Quaternion BodyRotation => pending ? pendingRotation : rb?.Rotation ?? Transform.Rotation;
+
+    private void MoveBody(Vector3 position, Quaternion rotation)
     {
-        if (rb is not null) rb.Rotation = rotation;
-        else Transform.Rotation = rotation;
+        if (rb is null)
+        {
+            Transform.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        pending = true;
+        pendingPosition = position;
+        pendingRotation = rotation;
+        rb.MovePosition(position);
+        rb.MoveRotation(rotation);
     }
 }

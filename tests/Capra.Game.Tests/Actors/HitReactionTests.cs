@@ -167,14 +167,16 @@ public sealed class HitReactionTests : IDisposable
     }
 
     [Fact]
-    public void AStruckCharacterStopsAnimating()
+    public void AStruckCharacterStopsAnimatingAndWalking()
     {
         var man = Target(Tags.Male);
         var animator = man.AddComponent<Animator>();
+        var walker = man.AddComponent<RunToWaypoints>();
 
         man.Strike(Goat);
 
         Assert.False(animator.Enabled);
+        Assert.False(walker.Enabled);
     }
 
     [Fact]

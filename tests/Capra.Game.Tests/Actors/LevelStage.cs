@@ -12,7 +12,7 @@ namespace Capra.GameTests.Actors;
 /// </summary>
 internal sealed class LevelStage
 {
-    public const float CarMass = 1200f;
+    public const float CarMass = 150f;
 
     private LevelStage(TestWorld world) => World = world;
 
@@ -121,7 +121,11 @@ internal sealed class LevelStage
         box.Size = new Vector3(2f, 1.4f, 4.4f);
         box.Center = new Vector3(0, 0.7f, 0);
         car.AddComponent<PoliceCarAI>();
+        car.AddComponent<HitReaction>().forceMultiplier = KnockPerKilogram * CarMass;
     });
+
+    /// <summary>Hit-reaction force per kilogram: about 8 m/s away and 5 m/s up for a struck car.</summary>
+    public const float KnockPerKilogram = 4f;
 }
 
 internal static class Sounds

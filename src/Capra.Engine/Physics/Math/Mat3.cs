@@ -35,6 +35,8 @@ internal struct Mat3
     public readonly Vector3 Col1 => new(R0.Y, R1.Y, R2.Y);
     public readonly Vector3 Col2 => new(R0.Z, R1.Z, R2.Z);
 
+    public readonly Vector3 Col(int k) => k == 0 ? Col0 : k == 1 ? Col1 : Col2;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Vector3 Transform(Vector3 v) => new(Vector3.Dot(R0, v), Vector3.Dot(R1, v), Vector3.Dot(R2, v));
 

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Capra;
+
+/// <summary>
+/// The shapes that do not move by themselves (static colliders and sleeping bodies) in a hashed
+/// grid that is updated only when one of them is added, moved or removed. Moving shapes query it.
+/// </summary>
+internal sealed class RestingGrid
+{
+    private const float CellSize = 4f;
+    private const float InverseCellSize = 1f / CellSize;
+    private const int MaxCellsPerProxy = 64;
+    private const int Empty = -1;
+
+    // Proxies.
+    private int[] proxyShape = new int[64];
+    private Vector3[] proxyMin = new Vector3[64], proxyMax = new Vector3[64];
+    private int[] proxyStamp = new int[64];
+    private bool[] proxyLarge = new bool[64];
+    private int proxyCapacityUsed;
+    private readonly Stack<int> freeProxies = new();
+    private readonly List<int> large = new();
+    private int stamp;
+
+    // Cells: open addressing from a cell key to the head of its list of nodes.
+    private long[] cellKeys = new long[256];
+    private int[] cellHeads = new int[256];
+    private bool[] cellUsed = new bool[256];
+    private int cellCount;
+
+    // Nodes: one per (cell, proxy).
+    private int[] nodeProxy = new int[256];
+    private int[] nodeNext = new int[256];
+    private int nodeCount;
+    private int freeNode = Empty;
+
+    public int Count { get; private set; }
+
+    public int ShapeOf(int proxy) => proxyShape[proxy];
+
+    public void SetShape(int proxy, int shape) => proxyShape[proxy] = shape;
+
+    public int Add(int shape, Vector3 min, Vector3 max)
+    {
+        int id;
+        if (freeProxies.Count > 0) id = freeProxies.Pop();
+        else
+        {
+            id = proxyCapacityUsed++;
+            if (id == proxyShape.Length)
+            {
+                int n = id * 2;
+                Array.Resize(ref proxyShape, n);
+                Array.Resize(ref proxyMin, n);
+                Array.Resize(ref proxyMax, n);
+                Array.Resize(ref proxyStamp, n);
+                Array.Resize(ref proxyLarge, n);
+            }
+        }
+        proxyShape[id] = shape;
+        proxyMin[id] = min;
+        proxyMax[id] = max;
+        proxyStamp[id] = 0;
+        Count++;
+        Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerProxy)
+        {
+            proxyLarge[id] = true;
+            large.Add(id);
+            return id;
+        }
+        proxyLarge[id] = false;
+        for (int z = z0; z <= z1; z++)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = FindOrAddCell(GridMath.Key(x, y, z));
+                    int node = NewNode();
+                    nodeProxy[node] = id;
+                    nodeNext[node] = cellHeads[cell];
+                    cellHeads[cell] = node;
+                }
+        return id;
+    }
+
+    public void Remove(int id)
+    {
+        Count--;
+        if (proxyLarge[id])
+        {
+            large.Remove(id);
+        }
+        else
+        {
+            Range(proxyMin[id], proxyMax[id], out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int cell = FindCell(GridMath.Key(x, y, z));
+                        if (cell < 0) continue;
+                        int previous = Empty;
+                        for (int node = cellHeads[cell]; node != Empty; previous = node, node = nodeNext[node])
+                        {
+                            if (nodeProxy[node] != id) continue;
+                            if (previous == Empty) cellHeads[cell] = nodeNext[node];
+                            else nodeNext[previous] = nodeNext[node];
+                            nodeNext[node] = freeNode;
+                            freeNode = node;
+                            break;
+                        }
+                    }
+        }
+        proxyShape[id] = -1;
+        freeProxies.Push(id);
+    }
+
+    /// <summary>Adds (moving shape, resting shape) for every resting box that overlaps the query box.</summary>
+    public void Query(int movingShape, Vector3 min, Vector3 max, PairList pairs)
+    {
+        if (Count == 0) return;
+        int current = ++stamp;
+        Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (cells > 4 * MaxCellsPerProxy)
+        {
+            for (int id = 0; id < proxyCapacityUsed; id++)
+                if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id]);
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = FindCell(GridMath.Key(x, y, z));
+                    if (cell < 0) continue;
+                    for (int node = cellHeads[cell]; node != Empty; node = nodeNext[node])
+                    {
+                        int id = nodeProxy[node];
+                        if (proxyStamp[id] == current) continue;
+                        proxyStamp[id] = current;
+                        if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id]);
+                    }
+                }
+        for (int i = 0; i < large.Count; i++)
+        {
+            int id = large[i];
+            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id]);
+        }
+    }
+
+    /// <summary>Every resting shape whose box overlaps the query box, into <paramref name="shapes"/>.</summary>
+    public void Collect(Vector3 min, Vector3 max, List<int> shapes)
+    {
+        for (int id = 0; id < proxyCapacityUsed; id++)
+            if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+    }
+
+    private static void Range(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = GridMath.Cell(min.X, InverseCellSize);
+        y0 = GridMath.Cell(min.Y, InverseCellSize);
+        z0 = GridMath.Cell(min.Z, InverseCellSize);
+        x1 = GridMath.Cell(max.X, InverseCellSize);
+        y1 = GridMath.Cell(max.Y, InverseCellSize);
+        z1 = GridMath.Cell(max.Z, InverseCellSize);
+    }
+
+    private int NewNode()
+    {
+        if (freeNode != Empty)
+        {
+            int node = freeNode;
+            freeNode = nodeNext[node];
+            return node;
+        }
+        if (nodeCount == nodeProxy.Length)
+        {
+            Array.Resize(ref nodeProxy, nodeCount * 2);
+            Array.Resize(ref nodeNext, nodeCount * 2);
+        }
+        return nodeCount++;
+    }
+
+    private int FindCell(long key)
+    {
+        int mask = cellKeys.Length - 1;
+        for (int i = GridMath.Hash(key) & mask; ; i = (i + 1) & mask)
+        {
+            if (!cellUsed[i]) return -1;
+            if (cellKeys[i] == key) return i;
+        }
+    }
+
+    private int FindOrAddCell(long key)
+    {
+        if ((cellCount + 1) * 2 > cellKeys.Length) GrowCells();
+        int mask = cellKeys.Length - 1;
+        for (int i = GridMath.Hash(key) & mask; ; i = (i + 1) & mask)
+        {
+            if (!cellUsed[i])
+            {
+                cellUsed[i] = true;
+                cellKeys[i] = key;
+                cellHeads[i] = Empty;
+                cellCount++;
+                return i;
+            }
+            if (cellKeys[i] == key) return i;
+        }
+    }
+
+    private void GrowCells()
+    {
+        var keys = cellKeys;
+        var heads = cellHeads;
+        var used = cellUsed;
+        cellKeys = new long[keys.Length * 2];
+        cellHeads = new int[keys.Length * 2];
+        cellUsed = new bool[keys.Length * 2];
+        cellCount = 0;
+        int mask = cellKeys.Length - 1;
+        for (int j = 0; j < keys.Length; j++)
+        {
+            if (!used[j] || heads[j] == Empty) continue; // empty cells are dropped on the way
+            int i = GridMath.Hash(keys[j]) & mask;
+            while (cellUsed[i]) i = (i + 1) & mask;
+            cellUsed[i] = true;
+            cellKeys[i] = keys[j];
+            cellHeads[i] = heads[j];
+            cellCount++;
+        }
+    }
+}
