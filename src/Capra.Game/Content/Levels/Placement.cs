@@ -14,7 +14,7 @@ public static class Placement
         return MathF.Atan2(-d.X, -d.Z) * MathX.Rad2Deg;
     }
 
-    public static Quaternion Rotation(float yaw) => MathX.FromEulerDegrees(0, yaw, 0);
+    public static Quaternion Facing(float yaw) => MathX.FromEulerDegrees(0, yaw, 0);
 
     /// <summary><paramref name="count"/> points evenly round a circle, starting at <paramref name="startDegrees"/> (0 = east, counting towards south).</summary>
     public static Vector3[] Ring(Vector3 center, float radius, int count, float startDegrees = 0)
