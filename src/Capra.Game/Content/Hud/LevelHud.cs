@@ -36,6 +36,8 @@ public static class LevelHud
         level.rewardPromptPanel = RewardPrompt(panels, level);
         level.NoInternetPanel = NoInternetPanel(panels, level);
         level.LoadingPanel = LoadingPanel(panels);
+        // The controller does not use it; the one countdown label of the level is the ad panel's.
+        level.countdownText = level.LoadingPanel.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Text>();
 
         var fade = UiFactory.Panel(fadeCanvas, "Fade", Color.Black.WithAlpha(0), 0);
         fade.RectTransform.Stretch();
