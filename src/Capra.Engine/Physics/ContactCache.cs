@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Capra;
 
 [Flags]
@@ -15,6 +17,9 @@ internal struct ContactPair
     public int Stamp;
     public PairFlags Flags;
     public Manifold Manifold;
+
+    /// <summary>Relative velocity before this step's solve, while the pair is not yet touching: the impact speed once it does.</summary>
+    public Vector3 Approach;
 }
 
 /// <summary>

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Resting shapes sit in their grid with this much room, so that a moving body finds them a little early.</summary>
     private const float RestingMargin = 0.02f;
 
+    internal readonly long[] Phase = new long[6];
     private readonly MovingGrid movingGrid = new();
     private readonly RestingGrid resting = new();
     private readonly PairList candidates = new();
@@ -46,14 +47,22 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stamp++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncFromScene(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildSolverBodies(dt);
         PrepareMovingShapes();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindPairs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collide();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Solve(dt);
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Finish(dt);
+        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         events.Dispatch();
+        Phase[0] += t1 - t0; Phase[1] += t2 - t1; Phase[2] += t3 - t2; Phase[3] += t4 - t3; Phase[4] += t5 - t4; Phase[5] += t6 - t5;
     }
 
     // ---- 1. What game code changed --------------------------------------------------------------
@@ -155,7 +164,7 @@ public sealed partial class PhysicsWorld
 
     private void BuildSolverBodies(float dt)
     {
-        solver.Reset(bodyCount, cache.Count + 16);
+        solver.Reset(bodyCount);
         float h = dt / substeps;
         for (int i = 0; i < bodyCount; i++)
         {
@@ -336,21 +345,11 @@ public sealed partial class PhysicsWorld
         }
         if (previous >= 0) WarmStart(ref m, ref cache.Pairs[previous].Manifold);
 
-        float closest = m.MinSeparation;
-        bool touching = wasTouching || closest <= TouchDistance;
         ref var entry = ref cache.Add(key, colliderA, colliderB);
         entry.Stamp = stamp;
-        entry.Flags = touching ? PairFlags.Touching : PairFlags.None;
+        entry.Flags = wasTouching ? PairFlags.Touching : PairFlags.None;
         entry.Manifold = m;
-
-        if (touching && !wasTouching)
-        {
-            int deepest = 0;
-            for (int i = 1; i < m.PointCount; i++)
-                if (m.Points[i].Separation < m.Points[deepest].Separation) deepest = i;
-            var point = m.Points[deepest].Position;
-            events.Add(colliderA, colliderB, point, m.Normal, RelativeVelocity(a.Body, b.Body, point), ContactEventKind.Begin);
-        }
+        entry.Approach = wasTouching ? cache.Pairs[previous].Approach : RelativeVelocity(a.Body, b.Body, m.Points[0].Position);
 
         // A moving body that reaches a sleeping one wakes it (and its island) for the next step.
         if (a.Body >= 0 && b.Body >= 0)
@@ -379,10 +378,11 @@ public sealed partial class PhysicsWorld
         return va - vb;
     }
 
-    /// <summary>Each new point takes the impulse of the old point at the same place on A (within 5 cm).</summary>
+    /// <summary>Each new point takes the impulses of the old point at the same place on A (within 5 cm).</summary>
     private static void WarmStart(ref Manifold m, ref Manifold old)
     {
         const float matchDistanceSquared = 0.05f * 0.05f;
+        bool sameNormal = Vector3.Dot(m.Normal, old.Normal) > 0.95f;
         for (int i = 0; i < m.PointCount; i++)
         {
             ref var p = ref m.Points[i];
@@ -391,17 +391,11 @@ public sealed partial class PhysicsWorld
             {
                 ref var q = ref old.Points[j];
                 float d = Vector3.DistanceSquared(p.LocalA, q.LocalA);
-                if (d < best)
-                {
-                    best = d;
-                    p.NormalImpulse = q.NormalImpulse;
-                }
+                if (d >= best) continue;
+                best = d;
+                p.NormalImpulse = q.NormalImpulse;
+                p.FrictionImpulse = sameNormal ? q.FrictionImpulse : Vector3.Zero;
             }
-        }
-        if (Vector3.Dot(m.Normal, old.Normal) > 0.95f)
-        {
-            m.FrictionImpulse = old.FrictionImpulse;
-            m.TwistImpulse = old.TwistImpulse;
         }
     }
 
@@ -443,19 +437,67 @@ public sealed partial class PhysicsWorld
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
             if (!dynamicA && !dynamicB) continue;
-            ref var k = ref solver.AddConstraint();
-            Prepare(ref k, ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
+            if (dynamicA && ib == 0) PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
+            else if (dynamicB && ia == 0) PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
+            else Prepare(ref solver.AddConstraint(), ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
         }
         solver.Run(dt, substeps);
+        StoreImpulses();
+        NoteNewTouches();
+    }
+
+    /// <summary>A pair begins touching when it comes within the touch distance or the solver had to push it apart.</summary>
+    private void NoteNewTouches()
+    {
+        var pairs = cache.Pairs;
+        for (int j = 0; j < cache.Count; j++)
+        {
+            ref var pair = ref pairs[j];
+            ref var m = ref pair.Manifold;
+            if ((pair.Flags & (PairFlags.Touching | PairFlags.Trigger)) != 0 || m.PointCount == 0) continue;
+            int deepest = 0;
+            bool pushed = false;
+            for (int i = 0; i < m.PointCount; i++)
+            {
+                if (m.Points[i].Separation < m.Points[deepest].Separation) deepest = i;
+                pushed |= m.Points[i].NormalImpulse > 0f;
+            }
+            if (!pushed && m.Points[deepest].Separation > TouchDistance) continue;
+            pair.Flags |= PairFlags.Touching;
+            // A speculative point lies between the surfaces: report it on the first one, where they meet.
+            ref var point = ref m.Points[deepest];
+            var at = point.Position - m.Normal * (MathF.Max(point.Separation, 0f) * 0.5f);
+            events.Add(cache.ColliderA[j], cache.ColliderB[j], at, m.Normal, pair.Approach, ContactEventKind.Begin);
+        }
+    }
+
+    private void StoreImpulses()
+    {
+        var pairs = cache.Pairs;
 
         // Impulses go back to the pairs for the next step's warm start.
         for (int c = 0; c < solver.ConstraintCount; c++)
         {
             ref var k = ref solver.Constraints[c];
             ref var m = ref pairs[k.Pair].Manifold;
-            for (int i = 0; i < k.PointCount; i++) m.Points[i].NormalImpulse = k.Points[i].Impulse;
-            m.FrictionImpulse = k.Tangent1 * k.TangentImpulse1 + k.Tangent2 * k.TangentImpulse2;
-            m.TwistImpulse = k.TwistImpulse;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                m.Points[i].NormalImpulse = p.Impulse;
+                m.Points[i].FrictionImpulse = k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
+            }
+        }
+        for (int c = 0; c < solver.AnchoredCount; c++)
+        {
+            ref var k = ref solver.Anchored[c];
+            ref var m = ref pairs[k.Pair].Manifold;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                var friction = k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
+                m.Points[i].NormalImpulse = p.Impulse;
+                m.Points[i].FrictionImpulse = k.Flipped ? -friction : friction;
+            }
         }
     }
 
@@ -467,89 +509,109 @@ public sealed partial class PhysicsWorld
         k.B = ib;
         k.Pair = pairIndex;
         k.PointCount = m.PointCount;
-        k.Fixed = !(dynamicA && dynamicB);
         k.Normal = n;
-        Tangents(n, out k.Tangent1, out k.Tangent2);
-        var sa = shapes[cache.ColliderA[pairIndex].shape];
-        var sb = shapes[cache.ColliderB[pairIndex].shape];
-        k.Friction = MathF.Sqrt(sa.Friction * sb.Friction);
-        k.Restitution = MathF.Max(sa.Restitution, sb.Restitution);
+        Tangents(n, out var t1, out var t2);
+        k.Tangent1 = t1;
+        k.Tangent2 = t2;
+        Materials(pairIndex, out k.Friction, out k.Restitution);
 
         var xA = bodyA >= 0 ? bodies[bodyA].Position : Vector3.Zero;
         var xB = bodyB >= 0 ? bodies[bodyB].Position : Vector3.Zero;
-        k.InverseMassA = dynamicA ? bodies[bodyA].InverseMass * bodies[bodyA].LinearFree : Vector3.Zero;
-        k.InverseMassB = dynamicB ? bodies[bodyB].InverseMass * bodies[bodyB].LinearFree : Vector3.Zero;
+        var mA = k.InverseMassA = dynamicA ? bodies[bodyA].InverseMass * bodies[bodyA].LinearFree : Vector3.Zero;
+        var mB = k.InverseMassB = dynamicB ? bodies[bodyB].InverseMass * bodies[bodyB].LinearFree : Vector3.Zero;
         var iA = dynamicA ? bodies[bodyA].InverseInertiaWorld : default;
         var iB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
         ref var a = ref solver.Bodies[ia];
         ref var b = ref solver.Bodies[ib];
-        float linearNormal = Vector3.Dot(n, k.InverseMassA * n) + Vector3.Dot(n, k.InverseMassB * n);
+        var mAB = mA + mB;
+        float linearNormal = Vector3.Dot(n, mAB * n);
+        float linear1 = Vector3.Dot(t1, mAB * t1), linear2 = Vector3.Dot(t2, mAB * t2);
 
-        var centre = Vector3.Zero;
         for (int i = 0; i < m.PointCount; i++)
         {
             ref var src = ref m.Points[i];
             ref var p = ref k.Points[i];
             var rA = src.Position - xA;
             var rB = src.Position - xB;
-            centre += src.Position;
             p.RnA = Vector3.Cross(rA, n);
             p.RnB = Vector3.Cross(rB, n);
             p.AngularA = iA.Transform(p.RnA);
             p.AngularB = iB.Transform(p.RnB);
-            float mass = linearNormal + Vector3.Dot(p.RnA, p.AngularA) + Vector3.Dot(p.RnB, p.AngularB);
-            p.NormalMass = mass > 0f ? 1f / mass : 0f;
+            p.NormalMass = Inverse(linearNormal + Vector3.Dot(p.RnA, p.AngularA) + Vector3.Dot(p.RnB, p.AngularB));
+            p.Rt1A = Vector3.Cross(rA, t1);
+            p.Rt1B = Vector3.Cross(rB, t1);
+            p.Rt2A = Vector3.Cross(rA, t2);
+            p.Rt2B = Vector3.Cross(rB, t2);
+            p.At1A = iA.Transform(p.Rt1A);
+            p.At1B = iB.Transform(p.Rt1B);
+            p.At2A = iA.Transform(p.Rt2A);
+            p.At2B = iB.Transform(p.Rt2B);
+            p.TangentMass1 = Inverse(linear1 + Vector3.Dot(p.Rt1A, p.At1A) + Vector3.Dot(p.Rt1B, p.At1B));
+            p.TangentMass2 = Inverse(linear2 + Vector3.Dot(p.Rt2A, p.At2A) + Vector3.Dot(p.Rt2B, p.At2B));
             p.Separation = src.Separation;
             p.Impulse = src.NormalImpulse;
+            p.TangentImpulse1 = Vector3.Dot(src.FrictionImpulse, t1);
+            p.TangentImpulse2 = Vector3.Dot(src.FrictionImpulse, t2);
             p.MaxImpulse = 0f;
             p.RelativeVelocity = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
         }
-        centre /= m.PointCount;
-
-        // Friction block at the patch centre.
-        var rcA = centre - xA;
-        var rcB = centre - xB;
-        var t1 = k.Tangent1;
-        var t2 = k.Tangent2;
-        k.RtA1 = Vector3.Cross(rcA, t1);
-        k.RtB1 = Vector3.Cross(rcB, t1);
-        k.RtA2 = Vector3.Cross(rcA, t2);
-        k.RtB2 = Vector3.Cross(rcB, t2);
-        k.AtA1 = iA.Transform(k.RtA1);
-        k.AtB1 = iB.Transform(k.RtB1);
-        k.AtA2 = iA.Transform(k.RtA2);
-        k.AtB2 = iB.Transform(k.RtB2);
-        var mAB = k.InverseMassA + k.InverseMassB;
-        float k11 = Vector3.Dot(t1, mAB * t1) + Vector3.Dot(k.RtA1, k.AtA1) + Vector3.Dot(k.RtB1, k.AtB1);
-        float k12 = Vector3.Dot(t1, mAB * t2) + Vector3.Dot(k.RtA1, k.AtA2) + Vector3.Dot(k.RtB1, k.AtB2);
-        float k22 = Vector3.Dot(t2, mAB * t2) + Vector3.Dot(k.RtA2, k.AtA2) + Vector3.Dot(k.RtB2, k.AtB2);
-        float determinant = k11 * k22 - k12 * k12;
-        if (determinant > 1e-12f)
-        {
-            float inverse = 1f / determinant;
-            k.TangentMass11 = k22 * inverse;
-            k.TangentMass12 = -k12 * inverse;
-            k.TangentMass22 = k11 * inverse;
-        }
-        else
-        {
-            k.TangentMass11 = k11 > 1e-12f ? 1f / k11 : 0f;
-            k.TangentMass12 = 0f;
-            k.TangentMass22 = k22 > 1e-12f ? 1f / k22 : 0f;
-        }
-        k.TangentImpulse1 = Vector3.Dot(m.FrictionImpulse, t1);
-        k.TangentImpulse2 = Vector3.Dot(m.FrictionImpulse, t2);
-
-        // Twist about the normal, resisted over the patch's spread.
-        float spread = 0f;
-        for (int i = 0; i < m.PointCount; i++) spread += Vector3.Distance(m.Points[i].Position, centre);
-        k.TwistRadius = spread / m.PointCount;
-        k.AnA = iA.Transform(n);
-        k.AnB = iB.Transform(n);
-        float twist = Vector3.Dot(n, k.AnA) + Vector3.Dot(n, k.AnB);
-        k.TwistMass = k.TwistRadius > 1e-4f && twist > 1e-12f ? 1f / twist : 0f;
-        k.TwistImpulse = k.TwistMass > 0f ? m.TwistImpulse : 0f;
     }
+
+    /// <summary>A contact of one moving body against a fixed side; the normal is turned to point at the body.</summary>
+    private void PrepareAnchored(ref AnchoredConstraint k, ref ContactPair pair, int pairIndex, int body, int index, bool flipped)
+    {
+        ref var m = ref pair.Manifold;
+        ref var bd = ref bodies[body];
+        var n = flipped ? -m.Normal : m.Normal;
+        k.Body = index;
+        k.Pair = pairIndex;
+        k.PointCount = m.PointCount;
+        k.Flipped = flipped;
+        k.Normal = n;
+        Tangents(n, out var t1, out var t2);
+        k.Tangent1 = t1;
+        k.Tangent2 = t2;
+        Materials(pairIndex, out k.Friction, out k.Restitution);
+        var mass = k.InverseMass = bd.InverseMass * bd.LinearFree;
+        var inertia = bd.InverseInertiaWorld;
+        var x = bd.Position;
+        ref var sbody = ref solver.Bodies[index];
+        float linearNormal = Vector3.Dot(n, mass * n);
+        float linear1 = Vector3.Dot(t1, mass * t1), linear2 = Vector3.Dot(t2, mass * t2);
+
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            ref var src = ref m.Points[i];
+            ref var p = ref k.Points[i];
+            var r = src.Position - x;
+            p.Rn = Vector3.Cross(r, n);
+            p.Angular = inertia.Transform(p.Rn);
+            p.NormalMass = Inverse(linearNormal + Vector3.Dot(p.Rn, p.Angular));
+            p.Rt1 = Vector3.Cross(r, t1);
+            p.Rt2 = Vector3.Cross(r, t2);
+            p.At1 = inertia.Transform(p.Rt1);
+            p.At2 = inertia.Transform(p.Rt2);
+            p.TangentMass1 = Inverse(linear1 + Vector3.Dot(p.Rt1, p.At1));
+            p.TangentMass2 = Inverse(linear2 + Vector3.Dot(p.Rt2, p.At2));
+            p.Separation = src.Separation;
+            p.Impulse = src.NormalImpulse;
+            var friction = flipped ? -src.FrictionImpulse : src.FrictionImpulse;
+            p.TangentImpulse1 = Vector3.Dot(friction, t1);
+            p.TangentImpulse2 = Vector3.Dot(friction, t2);
+            p.MaxImpulse = 0f;
+            p.RelativeVelocity = Vector3.Dot(sbody.V, n) + Vector3.Dot(sbody.W, p.Rn);
+        }
+    }
+
+    private void Materials(int pairIndex, out float friction, out float restitution)
+    {
+        ref var a = ref shapes[cache.ColliderA[pairIndex].shape];
+        ref var b = ref shapes[cache.ColliderB[pairIndex].shape];
+        friction = MathF.Sqrt(a.Friction * b.Friction);
+        restitution = MathF.Max(a.Restitution, b.Restitution);
+    }
+
+    private static float Inverse(float x) => x > 1e-12f ? 1f / x : 0f;
 
     private static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
     {

@@ -48,6 +48,19 @@ public sealed partial class PhysicsWorld
     private int substeps = 4;
 
     public int BodyCount => bodyCount;
+
+    internal int DebugPairCount => cache.Count;
+
+    public int SleepingBodyCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < bodyCount; i++)
+                if (bodies[i].Has(BodyFlags.Sleeping)) n++;
+            return n;
+        }
+    }
     public int ColliderCount => shapeCount;
 
     internal ref Body BodyAt(int slot) => ref bodies[slot];

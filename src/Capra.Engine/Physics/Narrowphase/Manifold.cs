@@ -12,6 +12,9 @@ internal struct ContactPoint
     /// <summary>The point in the first shape's body frame, to match points between steps for warm starting.</summary>
     public Vector3 LocalA;
     public float NormalImpulse;
+
+    /// <summary>The friction impulse at this point, as a world vector applied to the second body.</summary>
+    public Vector3 FrictionImpulse;
 }
 
 [InlineArray(Manifold.MaxPoints)]
@@ -32,10 +35,6 @@ internal struct Manifold
     public int PointCount;
     public ContactPoints Points;
 
-    /// <summary>The friction impulse at the centre of the patch (world vector) and the twist about the normal.</summary>
-    public Vector3 FrictionImpulse;
-    public float TwistImpulse;
-
     public readonly float MinSeparation
     {
         get
@@ -53,5 +52,6 @@ internal struct Manifold
         p.Position = position;
         p.Separation = separation;
         p.NormalImpulse = 0f;
+        p.FrictionImpulse = Vector3.Zero;
     }
 }

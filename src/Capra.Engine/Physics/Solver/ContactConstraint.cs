@@ -7,9 +7,12 @@ internal struct ConstraintPoint
 {
     /// <summary>r × n for each body, and the inverse inertia times it.</summary>
     public Vector3 RnA, RnB, AngularA, AngularB;
-    public float NormalMass;
+
+    /// <summary>The same for the two friction directions.</summary>
+    public Vector3 Rt1A, Rt1B, Rt2A, Rt2B, At1A, At1B, At2A, At2B;
+    public float NormalMass, TangentMass1, TangentMass2;
     public float Separation;
-    public float Impulse;
+    public float Impulse, TangentImpulse1, TangentImpulse2;
     public float MaxImpulse;
     public float RelativeVelocity;
 }
@@ -20,27 +23,50 @@ internal struct ConstraintPoints
     private ConstraintPoint first;
 }
 
-/// <summary>
-/// One manifold prepared for the solver: normal rows per point, and friction at the centre of
-/// the patch (a two-axis tangent block and a twist about the normal).
-/// </summary>
+/// <summary>One manifold of two moving bodies prepared for the solver: a normal and two friction rows per point.</summary>
 internal struct ContactConstraint
 {
     public int A, B;
     public int Pair;
     public int PointCount;
-    public bool Fixed;
     public Vector3 Normal, Tangent1, Tangent2;
     public Vector3 InverseMassA, InverseMassB;
-    public float Friction, Restitution, TwistRadius;
+    public float Friction, Restitution;
     public ConstraintPoints Points;
+}
 
-    public Vector3 RtA1, RtB1, RtA2, RtB2;
-    public Vector3 AtA1, AtB1, AtA2, AtB2;
-    /// <summary>The inverse of the 2 x 2 tangent block: impulse per unit of sliding velocity.</summary>
-    public float TangentMass11, TangentMass12, TangentMass22;
-    public float TangentImpulse1, TangentImpulse2;
+internal struct AnchoredPoint
+{
+    /// <summary>r × n and r × t for the friction directions, and the inverse inertia times each.</summary>
+    public Vector3 Rn, Angular, Rt1, Rt2, At1, At2;
+    public float NormalMass, TangentMass1, TangentMass2;
+    public float Separation;
+    public float Impulse, TangentImpulse1, TangentImpulse2;
+    public float MaxImpulse;
+    public float RelativeVelocity;
+}
 
-    public Vector3 AnA, AnB;
-    public float TwistMass, TwistImpulse;
+[InlineArray(Manifold.MaxPoints)]
+internal struct AnchoredPoints
+{
+    private AnchoredPoint first;
+}
+
+/// <summary>
+/// A contact of one moving body against something that does not move this step (a static collider
+/// or a sleeping body): half the work of a two-body contact. The normal points from the fixed side
+/// towards the body.
+/// </summary>
+internal struct AnchoredConstraint
+{
+    public int Body;
+    public int Pair;
+    public int PointCount;
+
+    /// <summary>The body is the pair's first shape, so the pair's normal and friction are the other way round.</summary>
+    public bool Flipped;
+    public Vector3 Normal, Tangent1, Tangent2;
+    public Vector3 InverseMass;
+    public float Friction, Restitution;
+    public AnchoredPoints Points;
 }

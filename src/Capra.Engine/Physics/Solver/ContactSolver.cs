@@ -8,6 +8,7 @@ namespace Capra;
 /// contacts are solved with a spring-like push-out, the positions move, and a relax pass takes the
 /// push-out's extra velocity back out. Contact points are not searched again between substeps;
 /// their separation follows the bodies' motion. Restitution is applied once at the end.
+/// Contacts against fixed things (statics, sleepers) have a lean one-body form of their own.
 /// </summary>
 internal sealed class ContactSolver
 {
@@ -27,9 +28,16 @@ internal sealed class ContactSolver
     public ContactConstraint[] Constraints = new ContactConstraint[64];
     public int ConstraintCount;
 
-    private Softness soft, stiff;
+    public AnchoredConstraint[] Anchored = new AnchoredConstraint[64];
+    public int AnchoredCount;
 
-    public void Reset(int bodies, int constraints)
+    /// <summary>
+    /// One stiffness for every contact: contacts against the ground made stiffer than those between
+    /// bodies set a stack swaying.
+    /// </summary>
+    private Softness softness;
+
+    public void Reset(int bodies)
     {
         if (Bodies.Length < bodies + 1)
         {
@@ -37,12 +45,11 @@ internal sealed class ContactSolver
             Bodies = new SolverBody[n];
             Settings = new SolverBodySettings[n];
         }
-        if (Constraints.Length < constraints)
-            Constraints = new ContactConstraint[Math.Max(constraints, Constraints.Length * 2)];
         Bodies[0] = new SolverBody { Rotation = Quaternion.Identity };
         Settings[0] = default;
         BodyCount = 1;
         ConstraintCount = 0;
+        AnchoredCount = 0;
     }
 
     public ref ContactConstraint AddConstraint()
@@ -51,23 +58,32 @@ internal sealed class ContactSolver
         return ref Constraints[ConstraintCount++];
     }
 
+    public ref AnchoredConstraint AddAnchored()
+    {
+        if (AnchoredCount == Anchored.Length) Array.Resize(ref Anchored, AnchoredCount * 2);
+        return ref Anchored[AnchoredCount++];
+    }
+
     public void Run(float dt, int substeps)
     {
         float h = dt / substeps;
         float inverseH = 1f / h;
         float hertz = MathF.Min(30f, 0.25f * inverseH);
-        soft = Softness.Make(hertz, 10f, h);
-        stiff = Softness.Make(2f * hertz, 10f, h);
+        softness = Softness.Make(hertz, 10f, h);
 
         for (int i = 0; i < substeps; i++)
         {
             IntegrateVelocities();
             WarmStart();
+            WarmStartAnchored();
+            SolveAnchored(inverseH, useBias: true);
             Solve(inverseH, useBias: true);
             IntegratePositions(h);
+            SolveAnchored(inverseH, useBias: false);
             Solve(inverseH, useBias: false);
         }
         ApplyRestitution();
+        ApplyAnchoredRestitution();
     }
 
     private void IntegrateVelocities()
@@ -109,16 +125,15 @@ internal sealed class ContactSolver
             ref var k = ref constraints[c];
             ref var a = ref bodies[k.A];
             ref var b = ref bodies[k.B];
-            var n = k.Normal;
-            var linear = k.Tangent1 * k.TangentImpulse1 + k.Tangent2 * k.TangentImpulse2;
-            var angularA = k.AtA1 * k.TangentImpulse1 + k.AtA2 * k.TangentImpulse2 + k.AnA * k.TwistImpulse;
-            var angularB = k.AtB1 * k.TangentImpulse1 + k.AtB2 * k.TangentImpulse2 + k.AnB * k.TwistImpulse;
+            var linear = Vector3.Zero;
+            var angularA = Vector3.Zero;
+            var angularB = Vector3.Zero;
             for (int i = 0; i < k.PointCount; i++)
             {
                 ref readonly var p = ref k.Points[i];
-                linear += n * p.Impulse;
-                angularA += p.AngularA * p.Impulse;
-                angularB += p.AngularB * p.Impulse;
+                linear += k.Normal * p.Impulse + k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
+                angularA += p.AngularA * p.Impulse + p.At1A * p.TangentImpulse1 + p.At2A * p.TangentImpulse2;
+                angularB += p.AngularB * p.Impulse + p.At1B * p.TangentImpulse1 + p.At2B * p.TangentImpulse2;
             }
             a.V -= linear * k.InverseMassA;
             a.W -= angularA;
@@ -131,6 +146,7 @@ internal sealed class ContactSolver
     {
         var bodies = Bodies;
         var constraints = Constraints;
+        var softness = this.softness;
         for (int c = 0; c < ConstraintCount; c++)
         {
             ref var k = ref constraints[c];
@@ -141,16 +157,14 @@ internal sealed class ContactSolver
             var mA = k.InverseMassA;
             var mB = k.InverseMassB;
             var n = k.Normal;
-            var dp = b.DeltaPosition - a.DeltaPosition;
+            float dpn = Vector3.Dot(b.DeltaPosition - a.DeltaPosition, n);
             var dqA = a.DeltaRotation;
             var dqB = b.DeltaRotation;
-            var softness = k.Fixed ? stiff : soft;
 
-            float totalNormal = 0f;
             for (int i = 0; i < k.PointCount; i++)
             {
                 ref var p = ref k.Points[i];
-                float s = p.Separation + Vector3.Dot(dp, n) + Vector3.Dot(dqB, p.RnB) - Vector3.Dot(dqA, p.RnA) + LinearSlop;
+                float s = p.Separation + dpn + Vector3.Dot(dqB, p.RnB) - Vector3.Dot(dqA, p.RnA) + LinearSlop;
                 float bias = 0f, massScale = 1f, impulseScale = 0f;
                 if (s > 0f) bias = s * inverseH; // not touching yet: close the gap, no more
                 else if (useBias)
@@ -165,7 +179,6 @@ internal sealed class ContactSolver
                 impulse = total - p.Impulse;
                 p.Impulse = total;
                 p.MaxImpulse = MathF.Max(p.MaxImpulse, impulse);
-                totalNormal += total;
                 var j = n * impulse;
                 vA -= j * mA;
                 wA -= p.AngularA * impulse;
@@ -173,43 +186,39 @@ internal sealed class ContactSolver
                 wB += p.AngularB * impulse;
             }
 
-            // Friction at the patch centre, inside the circle of radius mu times the normal force.
-            float limit = k.Friction * totalNormal;
-            var dv = vB - vA;
-            float vt1 = Vector3.Dot(dv, k.Tangent1) + Vector3.Dot(wB, k.RtB1) - Vector3.Dot(wA, k.RtA1);
-            float vt2 = Vector3.Dot(dv, k.Tangent2) + Vector3.Dot(wB, k.RtB2) - Vector3.Dot(wA, k.RtA2);
-            float l1 = k.TangentImpulse1 - (k.TangentMass11 * vt1 + k.TangentMass12 * vt2);
-            float l2 = k.TangentImpulse2 - (k.TangentMass12 * vt1 + k.TangentMass22 * vt2);
-            float lengthSquared = l1 * l1 + l2 * l2;
-            if (lengthSquared > limit * limit)
+            var t1 = k.Tangent1;
+            var t2 = k.Tangent2;
+            for (int i = 0; i < k.PointCount; i++)
             {
-                float scale = limit / MathF.Sqrt(lengthSquared);
-                l1 *= scale;
-                l2 *= scale;
-            }
-            float d1 = l1 - k.TangentImpulse1, d2 = l2 - k.TangentImpulse2;
-            k.TangentImpulse1 = l1;
-            k.TangentImpulse2 = l2;
-            var jt = k.Tangent1 * d1 + k.Tangent2 * d2;
-            vA -= jt * mA;
-            wA -= k.AtA1 * d1 + k.AtA2 * d2;
-            vB += jt * mB;
-            wB += k.AtB1 * d1 + k.AtB2 * d2;
-
-            if (k.TwistMass > 0f)
-            {
-                float twistLimit = limit * k.TwistRadius;
-                float relative = Vector3.Dot(wB - wA, n);
-                float twist = Math.Clamp(k.TwistImpulse - k.TwistMass * relative, -twistLimit, twistLimit);
-                float dt = twist - k.TwistImpulse;
-                k.TwistImpulse = twist;
-                wA -= k.AnA * dt;
-                wB += k.AnB * dt;
+                ref var p = ref k.Points[i];
+                var dv = vB - vA;
+                float vt1 = Vector3.Dot(dv, t1) + Vector3.Dot(wB, p.Rt1B) - Vector3.Dot(wA, p.Rt1A);
+                float vt2 = Vector3.Dot(dv, t2) + Vector3.Dot(wB, p.Rt2B) - Vector3.Dot(wA, p.Rt2A);
+                float l1 = p.TangentImpulse1 - p.TangentMass1 * vt1;
+                float l2 = p.TangentImpulse2 - p.TangentMass2 * vt2;
+                ClampToCircle(ref l1, ref l2, k.Friction * p.Impulse);
+                float d1 = l1 - p.TangentImpulse1, d2 = l2 - p.TangentImpulse2;
+                p.TangentImpulse1 = l1;
+                p.TangentImpulse2 = l2;
+                var jt = t1 * d1 + t2 * d2;
+                vA -= jt * mA;
+                wA -= p.At1A * d1 + p.At2A * d2;
+                vB += jt * mB;
+                wB += p.At1B * d1 + p.At2B * d2;
             }
 
             a.V = vA; a.W = wA;
             b.V = vB; b.W = wB;
         }
+    }
+
+    private static void ClampToCircle(ref float x, ref float y, float radius)
+    {
+        float lengthSquared = x * x + y * y;
+        if (lengthSquared <= radius * radius) return;
+        float scale = radius / MathF.Sqrt(lengthSquared);
+        x *= scale;
+        y *= scale;
     }
 
     private void ApplyRestitution()
@@ -228,15 +237,119 @@ internal sealed class ContactSolver
                 ref var p = ref k.Points[i];
                 if (p.RelativeVelocity > -RestitutionThreshold || p.MaxImpulse == 0f) continue;
                 float vn = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
-                float impulse = -p.NormalMass * (vn + k.Restitution * p.RelativeVelocity);
-                float total = MathF.Max(p.Impulse + impulse, 0f);
-                impulse = total - p.Impulse;
+                float total = MathF.Max(p.Impulse - p.NormalMass * (vn + k.Restitution * p.RelativeVelocity), 0f);
+                float impulse = total - p.Impulse;
                 p.Impulse = total;
                 var j = n * impulse;
                 a.V -= j * k.InverseMassA;
                 a.W -= p.AngularA * impulse;
                 b.V += j * k.InverseMassB;
                 b.W += p.AngularB * impulse;
+            }
+        }
+    }
+
+    private void WarmStartAnchored()
+    {
+        var bodies = Bodies;
+        var constraints = Anchored;
+        for (int c = 0; c < AnchoredCount; c++)
+        {
+            ref var k = ref constraints[c];
+            ref var b = ref bodies[k.Body];
+            var linear = Vector3.Zero;
+            var angular = Vector3.Zero;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref readonly var p = ref k.Points[i];
+                linear += k.Normal * p.Impulse + k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
+                angular += p.Angular * p.Impulse + p.At1 * p.TangentImpulse1 + p.At2 * p.TangentImpulse2;
+            }
+            b.V += linear * k.InverseMass;
+            b.W += angular;
+        }
+    }
+
+    /// <summary>The two-body solve with the fixed side's velocity and motion at zero.</summary>
+    private void SolveAnchored(float inverseH, bool useBias)
+    {
+        var bodies = Bodies;
+        var constraints = Anchored;
+        var softness = this.softness;
+        for (int c = 0; c < AnchoredCount; c++)
+        {
+            ref var k = ref constraints[c];
+            ref var b = ref bodies[k.Body];
+            var v = b.V;
+            var w = b.W;
+            var m = k.InverseMass;
+            var n = k.Normal;
+            float dpn = Vector3.Dot(b.DeltaPosition, n);
+            var dq = b.DeltaRotation;
+
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                float s = p.Separation + dpn + Vector3.Dot(dq, p.Rn) + LinearSlop;
+                float bias = 0f, massScale = 1f, impulseScale = 0f;
+                if (s > 0f) bias = s * inverseH;
+                else if (useBias)
+                {
+                    bias = MathF.Max(softness.BiasRate * s, -MaxPushOut);
+                    massScale = softness.MassScale;
+                    impulseScale = softness.ImpulseScale;
+                }
+                float vn = Vector3.Dot(v, n) + Vector3.Dot(w, p.Rn);
+                float impulse = -p.NormalMass * massScale * (vn + bias) - impulseScale * p.Impulse;
+                float total = MathF.Max(p.Impulse + impulse, 0f);
+                impulse = total - p.Impulse;
+                p.Impulse = total;
+                p.MaxImpulse = MathF.Max(p.MaxImpulse, impulse);
+                v += n * impulse * m;
+                w += p.Angular * impulse;
+            }
+
+            var t1 = k.Tangent1;
+            var t2 = k.Tangent2;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                float vt1 = Vector3.Dot(v, t1) + Vector3.Dot(w, p.Rt1);
+                float vt2 = Vector3.Dot(v, t2) + Vector3.Dot(w, p.Rt2);
+                float l1 = p.TangentImpulse1 - p.TangentMass1 * vt1;
+                float l2 = p.TangentImpulse2 - p.TangentMass2 * vt2;
+                ClampToCircle(ref l1, ref l2, k.Friction * p.Impulse);
+                float d1 = l1 - p.TangentImpulse1, d2 = l2 - p.TangentImpulse2;
+                p.TangentImpulse1 = l1;
+                p.TangentImpulse2 = l2;
+                v += (t1 * d1 + t2 * d2) * m;
+                w += p.At1 * d1 + p.At2 * d2;
+            }
+
+            b.V = v;
+            b.W = w;
+        }
+    }
+
+    private void ApplyAnchoredRestitution()
+    {
+        var bodies = Bodies;
+        var constraints = Anchored;
+        for (int c = 0; c < AnchoredCount; c++)
+        {
+            ref var k = ref constraints[c];
+            if (k.Restitution == 0f) continue;
+            ref var b = ref bodies[k.Body];
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                if (p.RelativeVelocity > -RestitutionThreshold || p.MaxImpulse == 0f) continue;
+                float vn = Vector3.Dot(b.V, k.Normal) + Vector3.Dot(b.W, p.Rn);
+                float total = MathF.Max(p.Impulse - p.NormalMass * (vn + k.Restitution * p.RelativeVelocity), 0f);
+                float impulse = total - p.Impulse;
+                p.Impulse = total;
+                b.V += k.Normal * impulse * k.InverseMass;
+                b.W += p.Angular * impulse;
             }
         }
     }
