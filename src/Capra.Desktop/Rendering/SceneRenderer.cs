@@ -98,12 +98,11 @@ public sealed class SceneRenderer : IDisposable
     private RlMesh Upload(Capra.Mesh mesh)
     {
         if (mesh.GpuHandle is RlMesh ready) return ready;
+        // No normals: the shaders take each facet's normal from its slope on screen.
         var gpu = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
         gpu.AllocVertices();
-        gpu.AllocNormals();
         gpu.AllocIndices();
         mesh.Vertices.CopyTo(gpu.VerticesAs<Vector3>());
-        mesh.Normals.CopyTo(gpu.NormalsAs<Vector3>());
         mesh.Indices.CopyTo(gpu.IndicesAs<ushort>());
         if (mesh.Colors is { } colors)
         {

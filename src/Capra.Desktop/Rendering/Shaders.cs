@@ -5,29 +5,28 @@ namespace Capra.Desktop.Rendering;
 /// <c>instanceTransform</c>. That matrix is affine, so its bottom row (always 0, 0, 0, 1) is free,
 /// and <see cref="InstancePacking"/> carries the copy's colour there: one draw call serves every
 /// colour of a mesh. The vertex shader takes the colour out and puts the row back.
+/// <para>
+/// Shading is flat: the fragment shader takes each facet's normal from how the world position
+/// changes across the screen, so meshes share corners between faces and no vertex carries a
+/// normal. On software GL the vertex stage runs on one thread, so fewer vertices is what counts.
+/// </para>
 /// </summary>
 internal static class Shaders
 {
     private const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPos;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main() {
             mat4 model = instanceTransform;
             vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
-            mat3 basis = mat3(model);
-            // The cofactor matrix is the inverse transpose up to scale: normals stay true under uneven scaling.
-            mat3 normalMatrix = mat3(cross(basis[1], basis[2]), cross(basis[2], basis[0]), cross(basis[0], basis[1]));
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
-            fragNormal = normalMatrix * vertexNormal;
             fragColor = vertexColor * tint;
             gl_Position = mvp * world;
         }
@@ -39,7 +38,6 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
-        in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -52,7 +50,8 @@ internal static class Shaders
         uniform float unlit;
         out vec4 finalColor;
         void main() {
-            vec3 n = normalize(fragNormal);
+            // Front faces only reach here, so the facet's normal faces the camera.
+            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 lit = fragColor.rgb * (ambient + lightColor * sun);
@@ -68,7 +67,6 @@ internal static class Shaders
     public const string ShadowFragment = """
         #version 330
         in vec3 fragPos;
-        in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec3 shadowColor;
         uniform vec3 viewPos;

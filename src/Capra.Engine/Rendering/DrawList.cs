@@ -66,8 +66,18 @@ public sealed class DrawList
     public RenderBatch Shadows => shadows;
 
     public int Drawn { get; private set; }
+
+    /// <summary>Triangles and vertices sent this frame, shadows and particles included.</summary>
+    public long Triangles { get; private set; }
+    public long Vertices { get; private set; }
     public int Culled { get; private set; }
     public int ParticleCount { get; private set; }
+
+    /// <summary>
+    /// Multiplies every distance before a level of detail is chosen: above 1 switches to the coarse
+    /// meshes sooner (a wide field of view or a small window), below 1 later.
+    /// </summary>
+    public float LodScale { get; set; } = 1f;
 
     /// <summary>The mesh for particles whose emitter names none.</summary>
     public static Mesh DefaultParticleMesh { get; } = Mesh.CreateBox("Particle", Vector3.One);
@@ -96,7 +106,8 @@ public sealed class DrawList
             }
             Drawn++;
             var pass = renderer.Color.A < 1f ? RenderPass.Transparent : renderer.Unlit ? RenderPass.Unlit : RenderPass.Opaque;
-            BatchFor(mesh, pass).Add(world, renderer.Color);
+            var shown = mesh.Lod is null ? mesh : mesh.ForDistance(Vector3.Distance(world.Translation, eye) * LodScale);
+            BatchFor(shown, pass).Add(world, renderer.Color);
             if (renderer.BlobShadow) AddShadow(frustum, mesh, world, renderer.BlobShadowScale);
         }
 
@@ -109,9 +120,27 @@ public sealed class DrawList
         // Meshes that drew nothing this frame (their scene may be gone) leave no batch behind.
         foreach (var batch in emptied) byKey.Remove((batch.Mesh, batch.Pass));
         emptied.Clear();
-        batches.Sort(static (a, b) => a.Pass != b.Pass ? a.Pass.CompareTo(b.Pass) : string.CompareOrdinal(a.Mesh.Name, b.Mesh.Name));
+        Triangles = (long)shadows.Count * shadows.Mesh.TriangleCount;
+        Vertices = (long)shadows.Count * shadows.Mesh.Vertices.Length;
+        foreach (var batch in batches)
+        {
+            Triangles += (long)batch.Count * batch.Mesh.TriangleCount;
+            Vertices += (long)batch.Count * batch.Mesh.Vertices.Length;
+        }
+        batches.Sort(DrawOrder);
         foreach (var batch in batches)
             if (batch.Pass == RenderPass.Transparent) batch.SortBackToFront(eye);
+    }
+
+    /// <summary>
+    /// By pass; within a pass, small meshes before large ones: people, props and houses stand on
+    /// roads and lawns, so drawing the ground last lets the depth test skip most of its pixels.
+    /// </summary>
+    private static int DrawOrder(RenderBatch a, RenderBatch b)
+    {
+        if (a.Pass != b.Pass) return a.Pass.CompareTo(b.Pass);
+        int bySize = a.Mesh.BoundingSphere.Radius.CompareTo(b.Mesh.BoundingSphere.Radius);
+        return bySize != 0 ? bySize : string.CompareOrdinal(a.Mesh.Name, b.Mesh.Name);
     }
 
     private RenderBatch BatchFor(Mesh mesh, RenderPass pass)

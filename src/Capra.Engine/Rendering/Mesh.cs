@@ -37,6 +37,13 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>A coarser copy that copies of this mesh draw from <see cref="LodDistance"/> metres away, where small details no longer show.</summary>
+    public Mesh? Lod { get; set; }
+    public float LodDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh to draw at <paramref name="distance"/> metres from the camera.</summary>
+    public Mesh ForDistance(float distance) => Lod is { } lod && distance >= LodDistance ? lod.ForDistance(distance) : this;
+
     /// <summary>Set by the renderer once it has uploaded the mesh.</summary>
     public object? GpuHandle { get; set; }
 

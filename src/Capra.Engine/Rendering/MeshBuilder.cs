@@ -2,10 +2,32 @@ using System.Numerics;
 
 namespace Capra;
 
+/// <summary>The faces of a box, to leave out the ones that nothing will ever see (a bottom on the ground, a back against a wall).</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Top = 1,
+    Bottom = 2,
+    Front = 4,   // -Z
+    Back = 8,    // +Z
+    Left = 16,   // -X
+    Right = 32,  // +X
+    Sides = Front | Back | Left | Right,
+    All = Top | Bottom | Sides,
+}
+
 /// <summary>
-/// Builds low-poly, flat-shaded meshes from boxes, prisms, cylinders, cones and spheres, each with
-/// its own vertex colour, so that a whole model can be one mesh and one batch. Every face gets its
-/// own vertices, which keeps the facets crisp. <see cref="Push"/> places the primitives that follow.
+/// Builds low-poly meshes from boxes, prisms, cylinders, cones and spheres, each with its own
+/// vertex colour, so that a whole model can be one mesh and one batch. <see cref="Push"/> places
+/// the primitives that follow. Corners that share a position and a colour are welded into one
+/// vertex: the renderer shades every facet flat from its own slope, so the mesh needs no vertex
+/// per face.
+/// <para>
+/// What is added inside <see cref="DetailOnly"/> (eyes, window bars) is left out of the coarser
+/// copy that far-away copies draw (<see cref="Mesh.Lod"/>); what is added inside
+/// <see cref="CoarseOnly"/> stands in for it there.
+/// </para>
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -13,6 +35,8 @@ public sealed class MeshBuilder
     private readonly List<Vector3> normals = new();
     private readonly List<Color> colors = new();
     private readonly List<ushort> indices = new();
+    private readonly List<Level> triangleLevels = new();
+    private Level level = Level.Both;
     private readonly Stack<Matrix4x4> placements = new();
     private Matrix4x4 placement = Matrix4x4.Identity;
     private Matrix4x4 normalPlacement = Matrix4x4.Identity;
@@ -53,6 +77,41 @@ public sealed class MeshBuilder
         public void Dispose() => builder.Pop();
     }
 
+    internal enum Level : byte
+    {
+        Both,
+        DetailOnly,
+        CoarseOnly,
+    }
+
+    /// <summary>What is added until the scope ends appears only close up, in the full mesh.</summary>
+    public LevelScope DetailOnly() => SetLevel(Level.DetailOnly);
+
+    /// <summary>What is added until the scope ends appears only far away, in the coarse mesh.</summary>
+    public LevelScope CoarseOnly() => SetLevel(Level.CoarseOnly);
+
+    private LevelScope SetLevel(Level next)
+    {
+        var previous = level;
+        level = next;
+        return new LevelScope(this, previous);
+    }
+
+    /// <summary>Ends a <see cref="DetailOnly"/> or <see cref="CoarseOnly"/>.</summary>
+    public readonly struct LevelScope : IDisposable
+    {
+        private readonly MeshBuilder builder;
+        private readonly Level previous;
+
+        internal LevelScope(MeshBuilder builder, Level previous)
+        {
+            this.builder = builder;
+            this.previous = previous;
+        }
+
+        public void Dispose() => builder.level = previous;
+    }
+
     /// <summary>A flat triangle, counter-clockwise seen from its front.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
@@ -66,7 +125,7 @@ public sealed class MeshBuilder
         AddVertex(a, normal, color);
         AddVertex(b, normal, color);
         AddVertex(c, normal, color);
-        indices.AddRange([start, (ushort)(start + 1), (ushort)(start + 2)]);
+        AddTriangle(start, start + 1, start + 2);
     }
 
     /// <summary>A flat quad a-b-c-d, counter-clockwise seen from its front.</summary>
@@ -84,17 +143,36 @@ public sealed class MeshBuilder
         AddVertex(b, normal, color);
         AddVertex(c, normal, color);
         AddVertex(d, normal, color);
-        indices.AddRange([start, (ushort)(start + 1), (ushort)(start + 2), start, (ushort)(start + 2), (ushort)(start + 3)]);
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start, start + 2, start + 3);
     }
 
     /// <summary>An axis-aligned box (in the current placement) around <paramref name="center"/>.</summary>
-    public void Box(Vector3 center, Vector3 size, Color color) => TaperedBox(center, size, new Vector2(size.X, size.Z), color);
+    public void Box(Vector3 center, Vector3 size, Color color, BoxFaces faces = BoxFaces.All) =>
+        TaperedBox(center, size, new Vector2(size.X, size.Z), color, faces: faces);
+
+    /// <summary>
+    /// A box from <paramref name="from"/> to <paramref name="to"/>, <paramref name="width"/> by
+    /// <paramref name="depth"/> across: posts, rails, pillars and struts at any angle.
+    /// </summary>
+    public void Beam(Vector3 from, Vector3 to, float width, float depth, Color color)
+    {
+        var axis = to - from;
+        float length = axis.Length();
+        if (length < 1e-6f) return;
+        var y = axis / length;
+        var x = Vector3.Normalize(Vector3.Cross(y, MathF.Abs(y.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX));
+        var z = Vector3.Cross(x, y);
+        var mid = (from + to) / 2;
+        var frame = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, mid.X, mid.Y, mid.Z, 1);
+        using (Push(frame)) Box(Vector3.Zero, new Vector3(width, length, depth), color);
+    }
 
     /// <summary>
     /// A box whose top face is <paramref name="topSize"/> (x, z) instead of the bottom's: a
     /// truncated pyramid. It gives torsos, cabins and roofs their shape without bevels.
     /// </summary>
-    public void TaperedBox(Vector3 center, Vector3 bottomSize, Vector2 topSize, Color color, Color? topColor = null)
+    public void TaperedBox(Vector3 center, Vector3 bottomSize, Vector2 topSize, Color color, Color? topColor = null, BoxFaces faces = BoxFaces.All)
     {
         var hb = new Vector3(bottomSize.X, bottomSize.Y, bottomSize.Z) / 2;
         var ht = new Vector2(topSize.X, topSize.Y) / 2;
@@ -102,12 +180,12 @@ public sealed class MeshBuilder
         Vector3 B(float sx, float sz) => new(center.X + sx * hb.X, y0, center.Z + sz * hb.Z);
         Vector3 T(float sx, float sz) => new(center.X + sx * ht.X, y1, center.Z + sz * ht.Y);
 
-        Quad(T(-1, 1), T(1, 1), T(1, -1), T(-1, -1), topColor ?? color);         // top
-        Quad(B(-1, -1), B(1, -1), B(1, 1), B(-1, 1), color);                       // bottom
-        Quad(B(-1, 1), B(1, 1), T(1, 1), T(-1, 1), color);                         // +Z (back)
-        Quad(B(1, -1), B(-1, -1), T(-1, -1), T(1, -1), color);                     // -Z (front)
-        Quad(B(1, 1), B(1, -1), T(1, -1), T(1, 1), color);                         // +X
-        Quad(B(-1, -1), B(-1, 1), T(-1, 1), T(-1, -1), color);                     // -X
+        if (faces.HasFlag(BoxFaces.Top)) Quad(T(-1, 1), T(1, 1), T(1, -1), T(-1, -1), topColor ?? color);
+        if (faces.HasFlag(BoxFaces.Bottom)) Quad(B(-1, -1), B(1, -1), B(1, 1), B(-1, 1), color);
+        if (faces.HasFlag(BoxFaces.Back)) Quad(B(-1, 1), B(1, 1), T(1, 1), T(-1, 1), color);
+        if (faces.HasFlag(BoxFaces.Front)) Quad(B(1, -1), B(-1, -1), T(-1, -1), T(1, -1), color);
+        if (faces.HasFlag(BoxFaces.Right)) Quad(B(1, 1), B(1, -1), T(1, -1), T(1, 1), color);
+        if (faces.HasFlag(BoxFaces.Left)) Quad(B(-1, -1), B(-1, 1), T(-1, 1), T(-1, -1), color);
     }
 
     /// <summary>
@@ -198,7 +276,7 @@ public sealed class MeshBuilder
             AddVertex(Vector3.Transform(center + new Vector3(MathF.Cos(a) * radius, 0, -MathF.Sin(a) * radius), placement), up, outer);
         }
         for (int i = 0; i < sides; i++)
-            indices.AddRange([start, (ushort)(start + 1 + i), (ushort)(start + 1 + (i + 1) % sides)]);
+            AddTriangle(start, start + 1 + i, start + 1 + (i + 1) % sides);
     }
 
     /// <summary>A flat ring facing up, between two radii; its colour can fade from the inner edge to the outer.</summary>
@@ -215,7 +293,8 @@ public sealed class MeshBuilder
             AddVertex(P(a0, outerRadius), up, outer);
             AddVertex(P(a1, outerRadius), up, outer);
             AddVertex(P(a1, innerRadius), up, color);
-            indices.AddRange([start, (ushort)(start + 1), (ushort)(start + 2), start, (ushort)(start + 2), (ushort)(start + 3)]);
+            AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start, start + 2, start + 3);
         }
     }
 
@@ -228,10 +307,67 @@ public sealed class MeshBuilder
             var n = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalPlacement));
             AddVertex(Vector3.Transform(mesh.Vertices[i], placement), n, (mesh.Colors?[i] ?? Color.White) * tint);
         }
-        foreach (var index in mesh.Indices) indices.Add((ushort)(start + index));
+        for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
+            AddTriangle(start + mesh.Indices[i], start + mesh.Indices[i + 1], start + mesh.Indices[i + 2]);
     }
 
-    public Mesh Build() => new(Name, vertices.ToArray(), normals.ToArray(), indices.ToArray(), colors.ToArray());
+    /// <summary>
+    /// The mesh; when some parts were marked detail-only or coarse-only, with its coarse copy as
+    /// <see cref="Mesh.Lod"/>, drawn from <paramref name="lodDistance"/> (metres from the camera) on.
+    /// </summary>
+    public Mesh Build(float lodDistance = 35f)
+    {
+        var full = Weld(Name, l => l != Level.CoarseOnly);
+        if (triangleLevels.Contains(Level.DetailOnly) || triangleLevels.Contains(Level.CoarseOnly))
+        {
+            full.Lod = Weld(Name + " (far)", l => l != Level.DetailOnly);
+            full.LodDistance = lodDistance;
+        }
+        return full;
+    }
+
+    /// <summary>The triangles that <paramref name="keep"/> lets through, one vertex per distinct position and colour; normals are averaged over the faces that meet there.</summary>
+    private Mesh Weld(string name, Func<Level, bool> keep)
+    {
+        var welded = new Dictionary<(Vector3, Color), ushort>();
+        var outVertices = new List<Vector3>();
+        var outNormals = new List<Vector3>();
+        var outColors = new List<Color>();
+        var outIndices = new List<ushort>(indices.Count);
+        for (int t = 0; t < triangleLevels.Count; t++)
+        {
+            if (!keep(triangleLevels[t])) continue;
+            for (int corner = 0; corner < 3; corner++)
+            {
+                int k = indices[t * 3 + corner];
+                var key = (vertices[k], colors[k]);
+                if (!welded.TryGetValue(key, out ushort index))
+                {
+                    index = (ushort)outVertices.Count;
+                    welded[key] = index;
+                    outVertices.Add(vertices[k]);
+                    outNormals.Add(Vector3.Zero);
+                    outColors.Add(colors[k]);
+                }
+                outNormals[index] += normals[k];
+                outIndices.Add(index);
+            }
+        }
+        for (int i = 0; i < outNormals.Count; i++)
+        {
+            var n = MathX.NormalizeOrZero(outNormals[i]);
+            outNormals[i] = n == Vector3.Zero ? Vector3.UnitY : n;
+        }
+        return new Mesh(name, outVertices.ToArray(), outNormals.ToArray(), outIndices.ToArray(), outColors.ToArray());
+    }
+
+    private void AddTriangle(int a, int b, int c)
+    {
+        indices.Add((ushort)a);
+        indices.Add((ushort)b);
+        indices.Add((ushort)c);
+        triangleLevels.Add(level);
+    }
 
     private ushort Reserve(int count)
     {

@@ -28,6 +28,8 @@ public static class BuildList
         list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
         list.Add(DemoScene.Name, DemoScene.Build);
         list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
+        list.Add(ModelLineup.Name, ModelLineup.Build);
+        list.Add(RenderBenchScene.Name, RenderBenchScene.Build);
         return list;
     }
 }
