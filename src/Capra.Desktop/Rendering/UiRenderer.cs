@@ -175,8 +175,13 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
 
     private static Raylib_cs.Color ToRaylib(Capra.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    private bool disposed;
+
+    /// <summary>Frees the GPU side; only the first call counts, as the window may already be gone for a second.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         fonts.Dispose();
         shapes.Dispose();
         sprites.Dispose();

@@ -30,14 +30,20 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public bool HasTrueType => regular.Path is not null;
 
-    public float Advance(char c, float size, bool isBold) => (isBold ? bold : regular).AdvanceEm(c) * size;
+    /// <summary>A zero-width space takes no room and draws nothing (it breaks markup apart in text shown as typed).</summary>
+    private const char ZeroWidthSpace = '\u200B';
+
+    public float Advance(char c, float size, bool isBold) => c == ZeroWidthSpace ? 0 : (isBold ? bold : regular).AdvanceEm(c) * size;
 
     public float Ascent => regular.Ascent;
 
     public float LineHeight => 1.15f;
 
     /// <summary>Draws one glyph with the top of its box at <paramref name="topLeft"/>, <paramref name="size"/> pixels high.</summary>
-    public void DrawGlyph(char c, bool isBold, Vector2 topLeft, float size, Raylib_cs.Color tint) => (isBold ? bold : regular).Draw(c, topLeft, size, tint);
+    public void DrawGlyph(char c, bool isBold, Vector2 topLeft, float size, Raylib_cs.Color tint)
+    {
+        if (c != ZeroWidthSpace) (isBold ? bold : regular).Draw(c, topLeft, size, tint);
+    }
 
     public void Dispose()
     {

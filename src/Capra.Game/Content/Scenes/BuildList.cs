@@ -30,6 +30,7 @@ public static class BuildList
         list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
         list.Add(ModelLineup.Name, ModelLineup.Build);
         list.Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        list.Add(GalleryScene.Name, GalleryScene.Build);
         return list;
     }
 }

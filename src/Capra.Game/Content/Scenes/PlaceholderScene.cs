@@ -14,6 +14,13 @@ public static class PlaceholderScene
         var label = sign.AddComponent<PlaceholderLabel>();
         label.Title = title;
         label.Next = next;
+
+        var canvas = UiFactory.Canvas(scene);
+        var heading = UiFactory.Label(canvas, "Title", title, 64, Color.White).Place(Anchor.TopLeft, new Vector2(48, 36), new Vector2(1400, 90));
+        heading.Bold = true;
+        heading.ShadowColor = new Color(0, 0, 0, 0.45f);
+        var caption = UiFactory.Label(canvas, "Caption", label.Caption, 36, Color.White).Place(Anchor.BottomLeft, new Vector2(48, -36), new Vector2(1800, 50));
+        caption.ShadowColor = new Color(0, 0, 0, 0.45f);
     }
 
     /// <summary>
