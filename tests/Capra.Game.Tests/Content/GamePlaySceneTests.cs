@@ -39,7 +39,15 @@ public sealed class GamePlaySceneTests
                 Assert.True(array.Length > 0, $"GamePlay.{field.Name} is empty.");
                 foreach (var entry in array) Assert.True(entry is not null, $"GamePlay.{field.Name} has an empty entry.");
             }
+            if (value is AudioSource source) Assert.True(source.Clip is not null, $"GamePlay.{field.Name} has no clip.");
         }
+        var sound = Capra.Game.Audio.SoundManager.Active;
+        Assert.NotNull(sound);
+        Assert.NotNull(sound.menu);
+        Assert.NotEmpty(sound.Game);
+        Assert.NotEmpty(sound.clicks);
+        Assert.NotNull(sound.adPanelSound);
+        Assert.Contains(level.instructionClip!, sound.extraSFXSources);
         Assert.Equal(LevelPlans.Timers, level.LevelTimers);
         Assert.Equal(Tags.Animal, LevelScene.Goat.Tag);
         Assert.Same(LevelScene.Goat.Transform, level.cmVirtualCamera!.Follow);

@@ -17,20 +17,17 @@ public static class ActorKit
     // Mass (kg) and force multiplier per kind of struck object.
     public const float PersonMass = 60f, PersonForce = 360f;     // 12 m/s away, 7.8 up
     public const float CarMass = 300f, CarForce = 1350f;         // 9 m/s, 5.9 up
-    public const float GoatMass = 40f, GoatForce = 200f;         // 10 m/s, 6.5 up
+    public const float GoatForce = 200f;                         // 10 m/s, 6.5 up for a 40 kg goat
 
-    public static readonly Vector3 PersonColliderCenter = new(0, 0.9f, 0);
-    public static readonly Vector3 CarColliderSize = new(1.75f, 1.45f, 3.9f);
-    public static readonly Vector3 CarColliderCenter = new(0, 0.73f, 0);
-
-    /// <summary>Where the marker over a target's head floats, in the person's own space.</summary>
-    public static readonly Vector3 MarkerAnchor = new(0, 2.3f, 0);
+    /// <summary>Where the marker over a target's head floats, in the person's own space: a little above the model's own anchor, so that it bobs clear of the hair.</summary>
+    public static readonly Vector3 MarkerAnchor = PersonModel.MarkerAnchor + new Vector3(0, 0.25f, 0);
 
     public static SceneObject Person(SceneObject parent, PersonSpot spot, SceneObject waypointGroup, int index)
     {
         var person = Create(parent, $"{(spot.Target ? "Target" : "Person")} {index}", spot.Position, spot.Yaw);
         person.Tag = spot.Female ? Tags.Female : Tags.Male;
-        StandInArt.Person(person, spot.Female, spot.Look);
+        var looks = spot.Female ? Models.Women : Models.Men;
+        PersonModel.Build(person, looks[spot.Look % looks.Count]);
 
         var body = person.AddComponent<RigidBody>();
         body.Mass = PersonMass;
@@ -38,7 +35,7 @@ public static class ActorKit
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         var capsule = person.AddComponent<CapsuleCollider>();
-        capsule.Center = PersonColliderCenter;
+        capsule.Center = PersonModel.ColliderCenter;
         capsule.Radius = 0.3f;
         capsule.Height = 1.8f;
 
@@ -56,7 +53,7 @@ public static class ActorKit
             person.AddComponent<TargetMarker>();
             var marker = person.Scene.Create("Marker", person.Transform);
             marker.Transform.LocalPosition = MarkerAnchor;
-            StandInArt.Marker(marker);
+            ModelParts.Draw(marker, PickupModels.TargetMarkerMesh(), unlit: true);
             var bob = marker.AddComponent<Rotation>();
             bob.rotation = new Vector3(0, 120, 0);
             bob.bounce = true;
@@ -100,17 +97,17 @@ public static class ActorKit
     {
         var car = Create(parent, $"Car {index}", spot.Position, spot.Yaw);
         car.Tag = Tags.Car;
-        StandInArt.Car(car, spot.Paint);
-        AddBody(car, CarMass, CarColliderSize, CarColliderCenter);
+        CarModel.Build(car, Models.CarColors[spot.Paint % Models.CarColors.Count]);
+        AddBody(car, CarMass, CarModel.ColliderSize, CarModel.ColliderCenter);
         car.AddComponent<HitReaction>().forceMultiplier = CarForce;
         if (spot.CoinPoints > 0)
         {
             // Ramming the car collects the coin on its roof: the car itself carries the score trigger.
             car.AddComponent<LevelScore2>().score = spot.CoinPoints;
             var coin = car.Scene.Create("RoofCoin", car.Transform);
-            coin.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
-            coin.Transform.LocalScale = new Vector3(1.5f);
-            StandInArt.Coin(coin);
+            coin.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+            coin.Transform.LocalScale = new Vector3(2f);
+            ModelParts.Draw(coin, PickupModels.CoinMesh(), unlit: true);
             coin.AddComponent<Rotation>().rotation = new Vector3(0, 150, 0);
             car.AddComponent<CarCoinBadge>().Badge = coin;
         }
@@ -121,8 +118,8 @@ public static class ActorKit
     public static Template PoliceCar() => new("PoliceCar", car =>
     {
         car.Tag = Tags.PoliceCar;
-        StandInArt.Car(car, 0, police: true);
-        AddBody(car, CarMass, CarColliderSize, CarColliderCenter);
+        CarModel.BuildPolice(car);
+        AddBody(car, CarMass, CarModel.ColliderSize, CarModel.ColliderCenter);
         car.AddComponent<HitReaction>().forceMultiplier = 900f;
         var police = car.AddComponent<PoliceCarAI>();
         police.followSpeed = 9f;
@@ -131,17 +128,17 @@ public static class ActorKit
 
     public static SceneObject Prop(SceneObject parent, PropSpot spot, int index)
     {
-        var (mass, force, size) = spot.Kind switch
+        var (mass, force, size, mesh) = spot.Kind switch
         {
-            PropKind.Barrel => (12f, 60f, new Vector3(0.8f, 1.05f, 0.8f)),
-            PropKind.HayBale => (80f, 240f, new Vector3(1.6f, 1.1f, 1.1f)),
-            PropKind.StoneBlock => (200f, 300f, new Vector3(1.2f, 0.9f, 1.2f)),
-            PropKind.VendingMachine => (150f, 300f, new Vector3(0.95f, 1.95f, 0.8f)),
-            _ => (10f, 50f, new Vector3(1f, 1f, 1f)),
+            PropKind.Barrel => (12f, 60f, PropModels.BarrelSize, PropModels.BarrelMesh()),
+            PropKind.HayBale => (80f, 240f, new Vector3(1.6f, 1.1f, 1.1f), TownArt.HayBale()),
+            PropKind.StoneBlock => (200f, 300f, PropModels.StoneBlockSize, PropModels.StoneBlockMesh()),
+            PropKind.VendingMachine => (150f, 300f, PropModels.VendingMachineSize, PropModels.VendingMachineMesh()),
+            _ => (10f, 50f, PropModels.CrateSize, PropModels.CrateMesh()),
         };
         var prop = Create(parent, $"{spot.Kind} {index}", spot.Position, spot.Yaw);
         prop.Tag = spot.IsHeavy ? Tags.HeavyObject : Tags.Box;
-        StandInArt.Prop(prop, spot.Kind, size);
+        ModelParts.Draw(prop, mesh, blobShadow: true);
         AddBody(prop, mass, size, new Vector3(0, size.Y / 2, 0));
         prop.AddComponent<HitReaction>().forceMultiplier = force;
         return prop;
@@ -158,7 +155,8 @@ public static class ActorKit
         coin.AddComponent<LevelScore>().score = spot.Points;
         var visual = coin.Scene.Create("Visual", coin.Transform);
         visual.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        StandInArt.Coin(visual);
+        visual.Transform.LocalScale = new Vector3(1.4f);
+        ModelParts.Draw(visual, PickupModels.CoinMesh());
         var spin = visual.AddComponent<Rotation>();
         spin.rotation = new Vector3(0, 180, 0);
         spin.bounce = true;

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Capra.Game.Core;
-using Capra.Game.Content.Playground;
 
 namespace Capra.Game.Content.Levels;
 
 /// <summary>One playable goat: its name and price for the garage, how fast it goes, how it looks, and its template.</summary>
-public sealed record GoatEntry(string Name, int Price, float WalkSpeed, float RunSpeed, float Headbutt, Color Coat, Color Horns, Template Template);
+public sealed record GoatEntry(string Name, int Price, float WalkSpeed, float RunSpeed, float Headbutt, GoatLook Look, Template Template);
 
 /// <summary>
 /// The player's goats, in the one order that the garage shows them and the level creates them by
@@ -17,27 +16,41 @@ public static class GoatCatalogue
 
     public static IReadOnlyList<GoatEntry> Templates { get; } =
     [
-        Entry("Snowy", 0, 2.5f, 6.0f, 6f, new Color(0.96f, 0.95f, 0.91f), new Color(0.55f, 0.48f, 0.4f)),
-        Entry("Hazel", 500, 2.6f, 6.6f, 7f, new Color(0.64f, 0.44f, 0.29f), new Color(0.3f, 0.27f, 0.26f)),
-        Entry("Ginger", 1200, 2.8f, 7.2f, 8f, new Color(0.92f, 0.6f, 0.32f), new Color(0.5f, 0.4f, 0.3f)),
-        Entry("Midnight", 2500, 3.0f, 7.8f, 9f, new Color(0.24f, 0.24f, 0.3f), new Color(0.95f, 0.75f, 0.3f)),
-        Entry("Bubblegum", 4000, 3.1f, 8.4f, 10f, new Color(0.98f, 0.7f, 0.8f), new Color(0.68f, 0.58f, 0.9f)),
-        Entry("Alpine", 6000, 3.3f, 9.0f, 12f, new Color(0.66f, 0.68f, 0.72f), new Color(0.2f, 0.2f, 0.22f)),
+        Entry(0, price: 0, walk: 2.5f, run: 6.0f, headbutt: 240f),
+        Entry(1, price: 500, walk: 2.6f, run: 6.6f, headbutt: 280f),
+        Entry(2, price: 1200, walk: 2.8f, run: 7.2f, headbutt: 320f),
+        Entry(3, price: 2500, walk: 3.0f, run: 7.8f, headbutt: 360f),
+        Entry(4, price: 4000, walk: 3.1f, run: 8.4f, headbutt: 400f),
+        Entry(5, price: 6000, walk: 3.3f, run: 9.0f, headbutt: 480f),
     ];
+
+    /// <summary>The rig of the goat model: which of its parts the quadruped animations move.</summary>
+    public static readonly QuadrupedRig Rig = new()
+    {
+        FrontLeftLeg = "LegFL",
+        FrontRightLeg = "LegFR",
+        BackLeftLeg = "LegBL",
+        BackRightLeg = "LegBR",
+    };
 
     /// <summary>The templates alone, as the level controller holds them.</summary>
     public static Template[] Goats => Templates.Select(e => e.Template).ToArray();
 
-    private static GoatEntry Entry(string name, int price, float walk, float run, float headbutt, Color coat, Color horns) =>
-        new(name, price, walk, run, headbutt, coat, horns, new Template($"Goat {name}", root => BuildPlayerGoat(root, walk, run, headbutt, coat, horns)));
+    /// <summary>The goat of the model set's <paramref name="look"/>-th player look, with its price, speeds and headbutt (N·s).</summary>
+    private static GoatEntry Entry(int look, int price, float walk, float run, float headbutt)
+    {
+        var goatLook = Models.PlayerGoats[look];
+        return new(goatLook.Name, price, walk, run, headbutt, goatLook,
+            new Template($"Goat {goatLook.Name}", root => BuildPlayerGoat(root, goatLook, walk, run, headbutt)));
+    }
 
     /// <summary>A goat the player steers: tagged "Animal", on a dynamic body, with the follow camera's target at its origin.</summary>
-    private static void BuildPlayerGoat(SceneObject goat, float walk, float run, float headbutt, Color coat, Color horns)
+    private static void BuildPlayerGoat(SceneObject goat, GoatLook look, float walk, float run, float headbutt)
     {
         goat.Tag = Tags.Animal;
-        PlaygroundGoat.BuildModel(goat, coat, horns);
+        GoatModel.Build(goat, look);
         var animal = AddGoatBody(goat, walk, run);
-        if (animal.FindMode<AttackMode>() is { } attack) attack.Impulse = headbutt * 40f;
+        if (animal.FindMode<AttackMode>() is { } attack) attack.Impulse = headbutt;
         goat.AddComponent<GoatInput>();
     }
 
@@ -53,7 +66,7 @@ public static class GoatCatalogue
         // The controller sets the speed; friction would only make the goat stick to walls.
         capsule.Friction = 0f;
         var animator = goat.AddComponent<Animator>();
-        animator.Controller = QuadrupedAnimations.Create(walkSpeed: walk, runSpeed: run);
+        animator.Controller = QuadrupedAnimations.Create(Rig, walkSpeed: walk, runSpeed: run);
         animator.ApplyRootMotion = false;
         var animal = goat.AddComponent<AnimalController>();
         animal.WalkSpeed = walk;

@@ -1,6 +1,5 @@
 using Capra.Game.Actors;
 using Capra.Game.Core;
-using Capra.Game.Content.Playground;
 using Capra.Game.Level;
 using static Capra.Game.Content.Levels.Placement;
 
@@ -42,7 +41,7 @@ public static class LevelBuilder
         var goat = parent.Scene.Create($"FarmGoat {index}", parent.Transform);
         goat.Transform.SetPositionAndRotation(spot.Position, Facing(spot.Yaw));
         goat.Tag = Tags.Goat;
-        PlaygroundGoat.BuildModel(goat, index % 2 == 0 ? new Color(0.52f, 0.38f, 0.27f) : new Color(0.3f, 0.28f, 0.27f), new Color(0.25f, 0.22f, 0.2f));
+        GoatModel.Build(goat, Models.WildGoats[spot.Look % Models.WildGoats.Count]);
         var agent = goat.AddComponent<NavAgent>();
         agent.Speed = 3.2f;
         var animal = GoatCatalogue.AddGoatBody(goat, walk: 3.2f, run: 5f);

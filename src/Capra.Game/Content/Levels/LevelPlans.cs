@@ -29,7 +29,7 @@ public static class LevelPlans
     {
         var d = new Draft();
         var fountain = TownPlan.FountainCenter;
-        var spawn = P(-20, 34);
+        var spawn = P(-18.5f, 34);
         foreach (var p in Ring(fountain, 6.5f, 4, 45)) d.Target(p, YawTowards(p, spawn));
         d.Bystander(P(-26, 11.5f), 0);
         d.Bystander(P(-14, 28.5f), 200);
@@ -44,7 +44,7 @@ public static class LevelPlans
         d.Prop(P(-12.8f, 26), 0, PropKind.Barrel);
         d.Prop(P(-12.8f, 14.5f), 0, PropKind.Barrel);
 
-        d.Coins(Line(P(-20, 31), P(-20, 25), 4));
+        d.Coins(Line(P(-18.5f, 30.5f), P(-19.5f, 25), 3));
         d.Coins(Ring(fountain, 4.2f, 6, 0));
         return d.Build(0, "Plaza Panic", "Knock down 2 marked people around the fountain.", timer: 60, bonus: 50,
             spawn, yaw: 0, new Requirement(People: 2));
@@ -155,11 +155,11 @@ public static class LevelPlans
         d.Prop(P(-58.2f, 58.6f), 0, PropKind.HayBale);
         d.Prop(P(-70.5f, 65), 0, PropKind.HayBale);
         d.Prop(P(-50.5f, 72), 30, PropKind.HayBale);
-        d.Prop(P(-63, 60), 0, PropKind.Crate);
-        d.Prop(P(-61.5f, 60.2f), 25, PropKind.Crate);
+        d.Prop(P(-62, 61.6f), 0, PropKind.Crate);
+        d.Prop(P(-60.6f, 61.4f), 25, PropKind.Crate);
         d.Prop(P(-68.5f, 61), 0, PropKind.Barrel);
 
-        d.Coins(Line(P(-49.5f, 62), P(-56, 66), 4));
+        d.Coins(Line(P(-49.5f, 67), P(-57, 68), 4));
         d.Coins(Line(P(-70, 40), P(-50, 40), 5));
         d.Coins(Line(P(-30, 46.5f), P(-10, 46.5f), 5));
         d.Coins(Line(P(-64, 20.5f), P(-50, 20), 3));

@@ -5,21 +5,22 @@ namespace Capra.Game.Content.Levels;
 /// <summary>
 /// Turns the <see cref="TownPlan"/> into scene objects: the ground and the hedge round the town
 /// (static colliders that the goat runs on and the navigation mesh is baked from), roads and
-/// pavements, the blocks' grounds, and every building and tree with a collider of its own.
+/// pavements, the blocks' grounds, and every building, tree, lamp and fence with a collider of its
+/// own. Everything of one shape shares one mesh, so the renderer draws it in one batch.
 /// </summary>
 public static class TownBuilder
 {
-    private static readonly Color Grass = new(0.52f, 0.76f, 0.38f);
-    private static readonly Color Asphalt = new(0.37f, 0.38f, 0.43f);
-    private static readonly Color Paving = new(0.84f, 0.82f, 0.78f);
-    private static readonly Color Lines = new(0.96f, 0.95f, 0.9f);
-    private static readonly Color Dirt = new(0.72f, 0.58f, 0.4f);
+    private static readonly Color PlazaStone = new(0.7f, 0.62f, 0.54f);
+    private static readonly Color CarParkTarmac = new(0.47f, 0.48f, 0.53f);
+    private static readonly Color FarmYard = new(0.66f, 0.53f, 0.38f);
+    private static readonly Color Pitch = new(0.45f, 0.74f, 0.36f);
     private static readonly Color Hedge = new(0.3f, 0.56f, 0.3f);
-    private static readonly Color PlazaStone = new(0.74f, 0.62f, 0.5f);
-    private static readonly Color Water = new(0.4f, 0.66f, 0.9f);
 
     /// <summary>The ground's collider reaches this far: well beyond the hedge, so nothing falls off the world.</summary>
     public const float GroundHalfSize = 160f;
+
+    /// <summary>The road pieces are drawn for narrower roads: stretched across to fit ours.</summary>
+    private const float RoadStretch = TownPlan.RoadHalfWidth * 2 / RoadPieces.RoadWidth;
 
     public static SceneObject Build(Scene scene)
     {
@@ -40,7 +41,8 @@ public static class TownBuilder
         var collider = ground.AddComponent<BoxCollider>();
         collider.Size = new Vector3(GroundHalfSize * 2, 1f, GroundHalfSize * 2);
         collider.Center = new Vector3(0, -0.5f, 0);
-        Flat(ground, "Grass", new Area(-GroundHalfSize, -GroundHalfSize, GroundHalfSize, GroundHalfSize), Grass, 0f);
+        var lawn = Group(ground, "Lawn");
+        ModelParts.Draw(lawn, RoadPieces.LawnMesh(GroundHalfSize * 2, GroundHalfSize * 2)).CastShadow = false;
 
         // The hedge: four long walls with a collider each.
         float line = TownPlan.HedgeLine + 0.6f, length = TownPlan.HedgeLine * 2 + 2.4f;
@@ -58,23 +60,35 @@ public static class TownBuilder
         var collider = wall.AddComponent<BoxCollider>();
         collider.Size = size;
         collider.Center = new Vector3(0, size.Y / 2, 0);
-        StandInArt.Shape(wall, Mesh.Cube, new Vector3(0, size.Y / 2, 0), size, Hedge);
+        var look = Group(wall, "Mesh");
+        look.Transform.LocalScale = size;
+        var renderer = ModelParts.Draw(look, Mesh.Cube);
+        renderer.Color = Hedge;
+        look.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
     }
 
     private static void BuildStreets(SceneObject town)
     {
         var streets = Group(town, "Streets");
-        foreach (var road in TownPlan.Roads()) Flat(streets, "Road", road, Asphalt, 0.02f);
-        foreach (var pavement in TownPlan.Pavements()) Flat(streets, "Pavement", pavement, Paving, 0.05f);
-        // Dashed centre lines between the crossings.
+        float edge = TownPlan.HedgeLine + 1.2f;
         foreach (float c in TownPlan.RoadLines)
-        foreach (var (min, max) in TownPlan.BlockSpans)
         {
-            for (float t = min + 1.5f; t < max - 1f; t += 4f)
+            // Segments between the crossings, and out to the hedge.
+            float[] stops = [-edge, .. TownPlan.RoadLines.SelectMany(r => new[] { r - TownPlan.RoadHalfWidth, r + TownPlan.RoadHalfWidth }), edge];
+            for (int i = 0; i + 1 < stops.Length; i += 2)
             {
-                Flat(streets, "Dash", Area.Around(c, t + 1f, 0.25f, 2f), Lines, 0.035f);
-                Flat(streets, "Dash", Area.Around(t + 1f, c, 2f, 0.25f), Lines, 0.035f);
+                float from = stops[i], to = stops[i + 1], mid = (from + to) / 2, length = to - from;
+                Piece(streets, "Road", RoadPieces.StraightMesh(length), new Vector3(c, 0, mid), 0f, new Vector3(RoadStretch, 1, 1));
+                Piece(streets, "Road", RoadPieces.StraightMesh(length), new Vector3(mid, 0, c), 90f, new Vector3(RoadStretch, 1, 1));
             }
+            foreach (float r in TownPlan.RoadLines)
+                Piece(streets, "Junction", RoadPieces.JunctionMesh(), new Vector3(c, 0, r), 0f, new Vector3(RoadStretch, 1, RoadStretch));
+        }
+        foreach (var pavement in TownPlan.Pavements())
+        {
+            bool alongZ = pavement.Depth > pavement.Width;
+            float length = alongZ ? pavement.Depth : pavement.Width, width = alongZ ? pavement.Width : pavement.Depth;
+            Piece(streets, "Pavement", RoadPieces.PavementMesh(length, width), pavement.Center, alongZ ? 0f : 90f, Vector3.One);
         }
     }
 
@@ -86,30 +100,29 @@ public static class TownBuilder
             switch (block.Kind)
             {
                 case BlockKind.Plaza:
-                    Flat(grounds, block.Name, block.Area, PlazaStone, 0.04f);
+                    Slab(grounds, block.Name, block.Area, PlazaStone, 0.04f);
                     break;
                 case BlockKind.CarPark:
-                    Flat(grounds, block.Name, block.Area, Asphalt * 1.1f, 0.03f);
+                    Slab(grounds, block.Name, block.Area, CarParkTarmac, 0.03f);
                     foreach (var (position, _) in Placement.CarParkBays())
-                        Flat(grounds, "Bay", Area.Around(position.X - 1.6f, position.Z, 0.15f, 4.6f), Lines, 0.045f);
+                        Slab(grounds, "Bay", Area.Around(position.X - 1.6f, position.Z, 0.15f, 4.6f), Palette.LaneWhite, 0.04f);
                     break;
                 case BlockKind.Farm:
-                    Flat(grounds, block.Name, block.Area, Dirt, 0.03f);
+                    Slab(grounds, block.Name, block.Area, FarmYard, 0.03f);
                     break;
                 case BlockKind.Field:
                     var field = block.Area.Inset(2f);
+                    Slab(grounds, block.Name, field, Pitch, 0.01f);
                     foreach (var side in new[]
                     {
                         new Area(field.MinX, field.MinZ, field.MaxX, field.MinZ + 0.3f), new Area(field.MinX, field.MaxZ - 0.3f, field.MaxX, field.MaxZ),
                         new Area(field.MinX, field.MinZ, field.MinX + 0.3f, field.MaxZ), new Area(field.MaxX - 0.3f, field.MinZ, field.MaxX, field.MaxZ),
                         Area.Around(field.Center.X, field.Center.Z, field.Width, 0.3f),
                     })
-                        Flat(grounds, "Line", side, Lines, 0.02f);
+                        Slab(grounds, "Line", side, Palette.LaneWhite, 0.02f);
                     break;
                 case BlockKind.Park:
-                    var pond = Group(grounds, "Pond");
-                    pond.Transform.Position = TownPlan.PondCenter + new Vector3(0, 0.03f, 0);
-                    StandInArt.Shape(pond, StandInArt.Cylinder, Vector3.Zero, new Vector3(TownPlan.PondRadius * 2, 0.04f, TownPlan.PondRadius * 2), Water);
+                    Piece(grounds, "Pond", TownArt.Pond(), TownPlan.PondCenter, 0f, Vector3.One);
                     break;
             }
         }
@@ -119,31 +132,79 @@ public static class TownBuilder
     {
         var obj = Group(parent, b.Kind.ToString());
         obj.Transform.Position = b.Center;
+        obj.Transform.Rotation = Placement.Facing(b.Yaw);
+        var (mesh, size) = Look(b);
         var collider = obj.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(b.Footprint.Width, b.Height, b.Footprint.Depth);
-        collider.Center = new Vector3(0, b.Height / 2, 0);
-        StandInArt.Building(obj, b);
+        collider.Size = size;
+        collider.Center = new Vector3(0, size.Y / 2, 0);
+        ModelParts.Draw(obj, mesh);
+    }
+
+    /// <summary>The mesh of a building, and the box (across its front, up, and back) that its collider fills.</summary>
+    private static (Mesh Mesh, Vector3 Size) Look(Building b)
+    {
+        // Width across the front and depth behind it, whichever way the building is turned.
+        bool sideways = MathF.Abs(MathF.Sin(b.Yaw * MathX.Deg2Rad)) > 0.7f;
+        var front = sideways ? new Vector2(b.Footprint.Depth, b.Footprint.Width) : new Vector2(b.Footprint.Width, b.Footprint.Depth);
+        switch (b.Kind)
+        {
+            case BuildingKind.Cottage or BuildingKind.Townhouse or BuildingKind.FamilyHouse:
+                var style = b.Kind switch { BuildingKind.Cottage => HouseStyle.Cottage, BuildingKind.Townhouse => HouseStyle.Townhouse, _ => HouseStyle.Family };
+                var look = new HouseLook(style, Palette.Walls[b.Look % Palette.Walls.Length], Palette.Roofs[b.Look / 7 % Palette.Roofs.Length],
+                    Palette.Doors[b.Look / 3 % Palette.Doors.Length]);
+                return (HouseModel.Mesh(look), HouseModel.FootprintSize(style));
+            case BuildingKind.Barn:
+                return (BarnModel.Mesh(), BarnModel.Size);
+            case BuildingKind.Shop:
+                return (TownArt.Shop(b.Look, front, b.Height), new Vector3(front.X, b.Height, front.Y));
+            case BuildingKind.Silo:
+                return (TownArt.Silo(), new Vector3(front.X, b.Height, front.Y));
+            case BuildingKind.Kiosk:
+                return (TownArt.Kiosk(), new Vector3(2.4f, b.Height, 2.4f));
+            case BuildingKind.MarketStall:
+                return (TownArt.MarketStall(b.Look), new Vector3(front.X, b.Height, front.Y));
+            case BuildingKind.Fountain:
+                return (TownArt.Fountain(), new Vector3(front.X * 0.9f, b.Height, front.Y * 0.9f));
+            case BuildingKind.Fence:
+                return (StreetFurniture.FenceMesh(), new Vector3(front.X, b.Height, 0.2f));
+            case BuildingKind.Bench:
+                return (StreetFurniture.BenchMesh(), new Vector3(front.X, b.Height, front.Y));
+            case BuildingKind.LampPost:
+                return (StreetFurniture.LampPostMesh(), new Vector3(0.25f, b.Height, 0.25f));
+            default:
+                return (TownArt.Goal(), new Vector3(front.X, b.Height, front.Y));
+        }
     }
 
     private static void BuildTree(SceneObject parent, Vector3 at, int variant)
     {
         var tree = Group(parent, "Tree");
         tree.Transform.Position = at;
-        var trunk = tree.AddComponent<CapsuleCollider>();
-        trunk.Radius = TownPlan.TrunkRadius;
-        trunk.Height = 4f;
-        trunk.Center = new Vector3(0, 2f, 0);
-        StandInArt.Tree(tree, variant);
+        tree.Transform.Rotation = Placement.Facing(variant * 67f);
+        var trunk = tree.AddComponent<BoxCollider>();
+        trunk.Size = TreeModel.TrunkColliderSize;
+        trunk.Center = new Vector3(0, TreeModel.TrunkColliderSize.Y / 2, 0);
+        // Pines round the edge of town, leafy trees inside it.
+        bool edge = MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Z)) > TownPlan.HalfExtent;
+        ModelParts.Draw(tree, edge ? TreeModel.PineMesh(variant) : TreeModel.RoundMesh(variant));
+    }
+
+    private static void Piece(SceneObject parent, string name, Mesh mesh, Vector3 position, float yaw, Vector3 scale)
+    {
+        var piece = Group(parent, name);
+        piece.Transform.Position = position;
+        piece.Transform.Rotation = Placement.Facing(yaw);
+        piece.Transform.LocalScale = scale;
+        ModelParts.Draw(piece, mesh).CastShadow = false;
     }
 
     /// <summary>A flat slab of colour on the ground, for looks only: the ground's collider carries everything.</summary>
-    private static void Flat(SceneObject parent, string name, Area area, Color color, float height)
+    private static void Slab(SceneObject parent, string name, Area area, Color color, float height)
     {
-        var slab = parent.Scene.Create(name, parent.Transform);
-        slab.Transform.Position = area.Center + new Vector3(0, height - 0.05f, 0);
+        var slab = Group(parent, name);
+        slab.Transform.Position = area.Center + new Vector3(0, height, 0);
         slab.Transform.LocalScale = new Vector3(area.Width, 0.1f, area.Depth);
-        var renderer = slab.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Cube;
+        var renderer = ModelParts.Draw(slab, TownArt.Slab());
         renderer.Color = color;
         renderer.CastShadow = false;
     }

@@ -26,6 +26,10 @@ public enum BuildingKind
     Kiosk,
     MarketStall,
     Fountain,
+    Fence,
+    Bench,
+    LampPost,
+    Goal,
 }
 
 /// <summary>
@@ -177,14 +181,21 @@ public static class TownPlan
                     break;
                 case BlockKind.Farm:
                     var farm = block.Area;
-                    list.Add(Solid(BuildingKind.Barn, new Vector3(farm.MinX + 8f, 0, farm.MinZ + 7f), 0f, new Vector2(11f, 8f), 6.5f, 0));
+                    list.Add(Solid(BuildingKind.Barn, new Vector3(farm.MinX + 8f, 0, farm.MinZ + 7f), 0f, new Vector2(8f, 10f), 4f, 0));
                     list.Add(Solid(BuildingKind.Silo, new Vector3(farm.MinX + 17.5f, 0, farm.MinZ + 5f), 0f, new Vector2(4.2f, 4.2f), 9f, 0));
+                    Paddock(list);
+                    break;
+                case BlockKind.Field:
+                    var pitch = block.Area.Inset(2f);
+                    list.Add(Solid(BuildingKind.Goal, new Vector3(pitch.Center.X, 0, pitch.MinZ + 0.5f), 180f, new Vector2(5.2f, 0.3f), 2.2f, 0));
+                    list.Add(Solid(BuildingKind.Goal, new Vector3(pitch.Center.X, 0, pitch.MaxZ - 0.5f), 0f, new Vector2(5.2f, 0.3f), 2.2f, 0));
                     break;
                 case BlockKind.Park:
                     list.Add(Solid(BuildingKind.Kiosk, new Vector3(block.Area.MaxX - 3.5f, 0, block.Area.MinZ + 3.5f), 225f, new Vector2(2.6f, 2.6f), 2.8f, 1));
                     break;
             }
         }
+        LampPosts(list);
         return list;
     }
 
@@ -232,12 +243,62 @@ public static class TownPlan
     {
         var c = plaza.Center;
         list.Add(Solid(BuildingKind.Fountain, c, 0f, new Vector2(FountainRadius * 2, FountainRadius * 2), 1.1f, 0));
+        // Benches on the square's north and south sides, facing the fountain.
+        foreach (float dx in new[] { -5f, 5f })
+        {
+            list.Add(Solid(BuildingKind.Bench, new Vector3(c.X + dx, 0, plaza.MinZ + 2.2f), 180f, new Vector2(1.8f, 0.7f), 0.9f, 0));
+            list.Add(Solid(BuildingKind.Bench, new Vector3(c.X + dx, 0, plaza.MaxZ - 2.2f), 0f, new Vector2(1.8f, 0.7f), 0.9f, 0));
+        }
         // Market stalls down the west and east sides, fronts to the square.
         for (int i = 0; i < 2; i++)
         {
             float z = c.Z - 5f + i * 10f;
             list.Add(Solid(BuildingKind.MarketStall, new Vector3(plaza.MinX + 2.5f, 0, z), 270f, new Vector2(3.2f, 2f), 2.6f, i));
             list.Add(Solid(BuildingKind.MarketStall, new Vector3(plaza.MaxX - 2.5f, 0, z), 90f, new Vector2(3.2f, 2f), 2.6f, i + 2));
+        }
+    }
+
+    /// <summary>The paddock where the farm's goats graze: a fence with a wide gate to the east and another to the north.</summary>
+    public static Area Paddock() => new(-73f, 63f, -54f, 74f);
+
+    private static void Paddock(List<Building> list)
+    {
+        var pen = Paddock();
+        const float post = FenceLength;
+        void Run(Vector3 from, Vector3 to, float gapFrom, float gapTo)
+        {
+            var along = to - from;
+            float length = along.Length();
+            var dir = along / length;
+            float yaw = MathF.Abs(dir.X) > 0.5f ? 0f : 90f;
+            for (float t = 0; t + post <= length + 0.01f; t += post)
+            {
+                if (t + post > gapFrom && t < gapTo) continue;
+                var mid = from + dir * (t + post / 2);
+                list.Add(Solid(BuildingKind.Fence, mid, yaw, new Vector2(post, 0.3f), 1.1f, 0));
+            }
+        }
+        Run(new Vector3(pen.MinX, 0, pen.MinZ), new Vector3(pen.MaxX, 0, pen.MinZ), 8f, 12f);   // north, gate in the middle
+        Run(new Vector3(pen.MinX, 0, pen.MaxZ), new Vector3(pen.MaxX, 0, pen.MaxZ), -1f, -1f);  // south
+        Run(new Vector3(pen.MinX, 0, pen.MinZ), new Vector3(pen.MinX, 0, pen.MaxZ), -1f, -1f);  // west
+        Run(new Vector3(pen.MaxX, 0, pen.MinZ), new Vector3(pen.MaxX, 0, pen.MaxZ), 2f, 8f);    // east, the gate to the road
+    }
+
+    /// <summary>Length of one fence panel.</summary>
+    public const float FenceLength = 2f;
+
+    /// <summary>Street lamps along the block side of every pavement, about every dozen metres.</summary>
+    private static void LampPosts(List<Building> list)
+    {
+        const float inset = RoadHalfWidth + PavementWidth - 0.35f;
+        foreach (float c in RoadLines)
+        foreach (var (min, max) in BlockSpans)
+        for (float t = min + 4f; t < max - 2f; t += 12f)
+        {
+            list.Add(Solid(BuildingKind.LampPost, new Vector3(c - inset, 0, t), 270f, new Vector2(0.4f, 0.4f), 4f, 0));
+            list.Add(Solid(BuildingKind.LampPost, new Vector3(c + inset, 0, t + 6f), 90f, new Vector2(0.4f, 0.4f), 4f, 0));
+            list.Add(Solid(BuildingKind.LampPost, new Vector3(t + 6f, 0, c - inset), 180f, new Vector2(0.4f, 0.4f), 4f, 0));
+            list.Add(Solid(BuildingKind.LampPost, new Vector3(t, 0, c + inset), 0f, new Vector2(0.4f, 0.4f), 4f, 0));
         }
     }
 

@@ -24,7 +24,8 @@ public static class GamePlayScene
         BuildSoundManager(scene);
         yield return 0.05f;
 
-        TownBuilder.Build(scene);
+        var town = TownBuilder.Build(scene);
+        AmbientSounds.Build(town);
         yield return 0.35f;
 
         var plans = LevelPlans.All;
@@ -58,7 +59,7 @@ public static class GamePlayScene
         main.Tag = Camera.MainCameraTag;
         var camera = main.AddComponent<Camera>();
         camera.FarClip = 400f;
-        camera.Background = new Color(0.45f, 0.68f, 0.95f);
+        camera.Background = Palette.Sky;
         main.AddComponent<CameraBrain>();
         main.AddComponent<AudioListener>();
 
@@ -69,23 +70,19 @@ public static class GamePlayScene
         return (main, rig);
     }
 
-    private static void BuildSun(Scene scene)
-    {
-        var sun = scene.Create("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Ambient = new Color(0.5f, 0.54f, 0.62f);
-        light.FogNear = 80f;
-        light.FogFar = 260f;
-        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f)), Vector3.UnitY);
-    }
+    /// <summary>The town's afternoon sun, with the haze pushed out a little: a level spans the whole town.</summary>
+    private static void BuildSun(Scene scene) => TownEnvironment.CreateSun(scene, fogNear: 70f, fogFar: 230f);
 
     /// <summary>The process-wide sound manager, when the level scene is the first to hold one; a later copy removes itself.</summary>
     private static void BuildSoundManager(Scene scene)
     {
         var host = scene.Create("SoundManager");
         host.AddComponent<AudioSource>();
-        host.AddComponent<SoundManager>();
+        var sound = host.AddComponent<SoundManager>();
+        sound.menu = GameSounds.MenuMusic;
+        sound.clicks = [.. GameSounds.Clicks];
+        sound.Game = [.. GameSounds.LevelMusic];
+        sound.adPanelSound = GameSounds.AdPanel;
     }
 
     /// <summary>Where the police car may come from: the roads out of town, facing in.</summary>
@@ -128,23 +125,24 @@ public static class GamePlayScene
     private static void BuildLevelSounds(SceneObject host, GamePlay level)
     {
         var sounds = host.Scene.Create("Sounds", host.Transform);
-        AudioSource Source(string name)
+        AudioSource Source(string name, AudioClip clip)
         {
             var source = host.Scene.Create(name, sounds.Transform).AddComponent<AudioSource>();
+            source.Clip = clip;
             source.PlayOnAwake = false;
             return source;
         }
-        level.FemaleHiSound = Source("FemaleHit");
-        level.MaleHitSound = Source("MaleHit");
-        level.BoxHitSound = Source("BoxHit");
-        level.HeaveyObjSound = Source("HeavyHit");
-        level.carHitSound = Source("CarHit");
-        level.GoatHitSound = Source("GoatHit");
-        level.CoinSound = Source("Coin");
-        level.CarCoinSound = Source("CarCoin");
-        level.CongratSound = Source("Congratulation");
-        level.CompleteSound = Source("Complete");
-        level.instructionClip = Source("Instruction");
-        level.ADPanelSound = Source("AdPanel");
+        level.FemaleHiSound = Source("FemaleHit", GameSounds.HitFemale);
+        level.MaleHitSound = Source("MaleHit", GameSounds.HitMale);
+        level.BoxHitSound = Source("BoxHit", GameSounds.HitBox);
+        level.HeaveyObjSound = Source("HeavyHit", GameSounds.HitHeavy);
+        level.carHitSound = Source("CarHit", GameSounds.HitCar);
+        level.GoatHitSound = Source("GoatHit", GameSounds.HitGoat);
+        level.CoinSound = Source("Coin", GameSounds.Coin);
+        level.CarCoinSound = Source("CarCoin", GameSounds.CarCoin);
+        level.CongratSound = Source("Congratulation", GameSounds.Congratulation);
+        level.CompleteSound = Source("Complete", GameSounds.Completion);
+        level.instructionClip = Source("Instruction", GameSounds.Instruction);
+        level.ADPanelSound = Source("AdPanel", GameSounds.AdPanel);
     }
 }
