@@ -129,7 +129,7 @@ public sealed class GamePlaySceneTests
         using var world = LevelScene.Open(0);
         Prefs.SetInt(PrefKeys.LevelScore, 100);
         var level = LevelScene.Level;
-        Assert.Equal("01:00", level.timerText!.Value);
+        Assert.Equal("00:45", level.timerText!.Value);
         Assert.Equal(0f, Time.Scale);
 
         LevelScene.Start(world);

@@ -29,7 +29,7 @@ public static class LevelPlans
     {
         var d = new Draft();
         var fountain = TownPlan.FountainCenter;
-        var spawn = P(-18.5f, 34);
+        var spawn = P(-16, 34);
         foreach (var p in Ring(fountain, 6.5f, 4, 45)) d.Target(p, YawTowards(p, spawn));
         d.Bystander(P(-26, 11.5f), 0);
         d.Bystander(P(-14, 28.5f), 200);
@@ -44,9 +44,9 @@ public static class LevelPlans
         d.Prop(P(-12.8f, 26), 0, PropKind.Barrel);
         d.Prop(P(-12.8f, 14.5f), 0, PropKind.Barrel);
 
-        d.Coins(Line(P(-18.5f, 30.5f), P(-19.5f, 25), 3));
+        d.Coins(Line(P(-16.5f, 30.5f), P(-18.5f, 25), 3));
         d.Coins(Ring(fountain, 4.2f, 6, 0));
-        return d.Build(0, "Plaza Panic", "Knock down 2 marked people around the fountain.", timer: 60, bonus: 50,
+        return d.Build(0, "Plaza Panic", "Knock down 2 marked people around the fountain.", timer: 45, bonus: 50,
             spawn, yaw: 0, new Requirement(People: 2));
     }
 
@@ -54,7 +54,7 @@ public static class LevelPlans
     private static LevelPlan ShoppingStreet()
     {
         var d = new Draft();
-        var spawn = P(-20, 6.5f);
+        var spawn = P(-22, 6.5f);
         d.Target(P(-25, -6.5f), 180);
         d.Target(P(-14.5f, -6.5f), 180);
         d.Target(P(-20, -20), 180);
@@ -75,7 +75,7 @@ public static class LevelPlans
 
         d.Coins(Line(P(-20, 2.5f), P(-24, -1), 2));
         d.Coins(Line(P(-20, -10), P(-20, -16.5f), 3));
-        return d.Build(1, "Shopping Spree", "Knock down 3 marked people and 2 cars, and collect 50 coins.", timer: 90, bonus: 100,
+        return d.Build(1, "Shopping Spree", "Knock down 3 marked people and 2 cars, and collect 50 coins.", timer: 75, bonus: 100,
             spawn, yaw: 0, new Requirement(People: 3, Cars: 2, Coins: 50));
     }
 
@@ -84,7 +84,7 @@ public static class LevelPlans
     {
         var d = new Draft();
         var pond = TownPlan.PondCenter;
-        var spawn = P(6.5f, -20);
+        var spawn = P(6.5f, -16);
         foreach (var p in Ring(pond, 5.6f, 4, 0)) d.Target(p, YawTowards(p, spawn));
         var track = Ring(pond, 7.2f, 8, 22.5f);
         d.Target(track[0], 0, new Walk(track, Jog: true, Speed: 2.6f));
@@ -120,7 +120,7 @@ public static class LevelPlans
         d.Coins(Ring(pond, 8.1f, 6, 30));
         d.Coins(Line(P(34, -40), P(46, -40), 4));
         d.Coins(Line(P(55, -65.7f), P(71, -65.7f), 5));
-        return d.Build(2, "Park Life", "Knock down 8 marked people and 6 cars, and collect 150 coins.", timer: 150, bonus: 150,
+        return d.Build(2, "Park Life", "Knock down 8 marked people and 6 cars, and collect 150 coins.", timer: 120, bonus: 150,
             spawn, yaw: 270, new Requirement(People: 8, Cars: 6, Coins: 150));
     }
 
@@ -128,7 +128,7 @@ public static class LevelPlans
     private static LevelPlan Farm()
     {
         var d = new Draft();
-        var spawn = P(-46.5f, 60);
+        var spawn = P(-46.5f, 58);
         d.Goat(P(-62, 67), spawn);
         d.Goat(P(-67, 70.5f), spawn);
         d.Goat(P(-57, 71), spawn);
@@ -165,7 +165,7 @@ public static class LevelPlans
         d.Coins(Line(P(-64, 20.5f), P(-50, 20), 3));
         d.Coins(Line(P(-68, 68), P(-56, 68), 3));
         return d.Build(3, "Farm Fight", "Knock down 5 marked people, 3 cars and 2 goats, and collect 200 coins. Mind the farm goats: they butt back!",
-            timer: 180, bonus: 200, spawn, yaw: 90, new Requirement(People: 5, Cars: 3, Goats: 2, Coins: 200));
+            timer: 150, bonus: 200, spawn, yaw: 90, new Requirement(People: 5, Cars: 3, Goats: 2, Coins: 200));
     }
 
     /// <summary>Level 4: the whole town, and the police once the second marked person is down.</summary>
@@ -242,7 +242,7 @@ public static class LevelPlans
         d.Coins(Line(P(-20, 31), P(-20, 25), 3));
         d.Coins(Ring(TownPlan.PondCenter, 8.1f, 6, 30));
         return d.Build(4, "Goat Mayhem", "Knock down 30 marked people and 25 cars, and collect 500 coins. Once the second person is down, the police are on their way!",
-            timer: 360, bonus: 300, spawn, yaw: 0, new Requirement(People: 30, Cars: 25, Coins: 500));
+            timer: 480, bonus: 300, spawn, yaw: 0, new Requirement(People: 30, Cars: 25, Coins: 500));
     }
 
     /// <summary>The same loop, starting <paramref name="by"/> points further on.</summary>
