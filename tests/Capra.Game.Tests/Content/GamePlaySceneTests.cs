@@ -96,7 +96,9 @@ public sealed class GamePlaySceneTests
         // Nothing but the goat itself stands there.
         var goat = LevelScene.Goat;
         Assert.All(Physics.OverlapSphere(spawn.Position + Vector3.UnitY, 0.8f), c => Assert.True(c.SceneObject.Transform.IsChildOf(goat.Transform), c.SceneObject.Name));
-        Assert.True(TownPlan.IsClear(spawn.Position, 1f), $"Level {number}'s spawn point is too close to a building or tree.");
+        // The goat can run straight ahead from the start.
+        for (float d = 0; d <= 6f; d += 0.5f)
+            Assert.True(TownPlan.IsClear(spawn.Position + spawn.Forward * d, 0.8f), $"Level {number}'s start is blocked {d} m ahead.");
         Assert.True(Engine.Current.Navigation.Mesh.IsWalkable(spawn.Position));
         Assert.True(Vector3.Distance(spawn.Position, LevelScene.Goat.Transform.Position) < 0.5f);
     }

@@ -55,6 +55,7 @@ public static class LevelHud
 
         // Objectives, top left: one row per tag, in the controller's fixed order.
         var card = ChipPanel(ui, "Objectives", Anchor.TopLeft, new Vector2(32, 32), new Vector2(330, 100));
+        card.Color = new Color(0.16f, 0.22f, 0.36f, 0.72f);
         var rows = UiFactory.Element(ui, "ObjectiveRows").Place(Anchor.TopLeft, new Vector2(32, 32), new Vector2(330, 400));
         var stack = rows.AddComponent<ObjectiveRows>();
         stack.Card = card.RectTransform;
@@ -128,6 +129,9 @@ public static class LevelHud
         image.RaycastTarget = false;
         image.RectTransform.Place(Anchor.Left, new Vector2(22, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
         var counter = Readout(row, name + "Text", "0/0", 54, Color.White, TextAlignment.Left);
+        // A pale halo rather than a dark shadow: the level writes met counts in a deep green.
+        counter.ShadowColor = new Color(1f, 1f, 1f, 0.6f);
+        counter.ShadowOffset = new Vector2(0, 2);
         counter.RectTransform.Stretch(106, 0, 16, 0);
         return (image, counter);
     }

@@ -84,7 +84,7 @@ public static class LevelPlans
     {
         var d = new Draft();
         var pond = TownPlan.PondCenter;
-        var spawn = P(6.5f, -16);
+        var spawn = P(6.5f, -14);
         foreach (var p in Ring(pond, 5.6f, 4, 0)) d.Target(p, YawTowards(p, spawn));
         var track = Ring(pond, 7.2f, 8, 22.5f);
         d.Target(track[0], 0, new Walk(track, Jog: true, Speed: 2.6f));

@@ -244,7 +244,7 @@ public static class TownPlan
         var c = plaza.Center;
         list.Add(Solid(BuildingKind.Fountain, c, 0f, new Vector2(FountainRadius * 2, FountainRadius * 2), 1.1f, 0));
         // Benches on the square's north and south sides, facing the fountain.
-        foreach (float dx in new[] { -5f, 5f })
+        foreach (float dx in new[] { -8.5f, 8.5f })
         {
             list.Add(Solid(BuildingKind.Bench, new Vector3(c.X + dx, 0, plaza.MinZ + 2.2f), 180f, new Vector2(1.8f, 0.7f), 0.9f, 0));
             list.Add(Solid(BuildingKind.Bench, new Vector3(c.X + dx, 0, plaza.MaxZ - 2.2f), 0f, new Vector2(1.8f, 0.7f), 0.9f, 0));
