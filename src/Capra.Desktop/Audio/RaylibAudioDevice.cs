@@ -19,11 +19,26 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the sound card; without one the game runs silent, with one warning in the log.</summary>
     public static RaylibAudioDevice? Open()
     {
+        if (!MightHaveSound())
+        {
+            DebugLog.Warning("No sound device was found: the game runs silent.");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if ((bool)Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         DebugLog.Warning("No sound device could be opened: the game runs silent.");
         return null;
     }
+
+    /// <summary>
+    /// A Linux machine with no sound card and no sound server configured: asking the audio library to
+    /// open one anyway fills the terminal with its errors before it gives up.
+    /// </summary>
+    private static bool MightHaveSound() =>
+        !OperatingSystem.IsLinux()
+        || Directory.Exists("/dev/snd")
+        || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }
+        || Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 };
 
     private sealed class ClipSounds(Sound original)
     {

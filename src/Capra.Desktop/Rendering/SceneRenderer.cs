@@ -120,8 +120,13 @@ public sealed class SceneRenderer : IDisposable
 
     internal static Vector3 ToVector(Capra.Color c) => new(c.R, c.G, c.B);
 
+    private bool disposed;
+
+    /// <summary>Frees the GPU side; it must run while the window's GL context still exists, and only once.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         foreach (var mesh in uploaded)
         {
             if (mesh.GpuHandle is RlMesh gpu) Raylib.UnloadMesh(gpu);

@@ -17,6 +17,7 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
     private readonly SpriteTextures sprites = new();
     private bool scissorOn;
     private Rect scissor;
+    private Graphic? focusTarget;
 
     public void Draw(Engine engine)
     {
@@ -24,6 +25,8 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
         if (ui.TextMeasurer != fonts) ui.TextMeasurer = fonts;
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.ScreenSize = screen;
+        // A text field shows its ring whenever it has the focus; other controls only when the keyboard or gamepad put it there.
+        focusTarget = ui.Focused is { } focused && (ui.FocusVisible || focused.TakesKeyboard) ? focused.TargetGraphic : null;
         foreach (var canvas in ui.CanvasesInDrawOrder()) UiTree.Walk(canvas, screen, this);
         SetClip(false, default);
     }
@@ -58,6 +61,13 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
         var full = frame.ScreenRect;
         if (!BeginClip(full, context)) return;
         var tint = ToRaylib(color);
+        float scale = MathF.Min(MathF.Abs(frame.Scale.X), MathF.Abs(frame.Scale.Y));
+        if (image == focusTarget)
+        {
+            // Drawn under the graphic and a little larger, so that it shows as a ring around it.
+            float ring = UiTheme.FocusRingWidth * scale;
+            shapes.Fill(full.Inflate(ring), (image.Sprite is null ? image.CornerRadius * scale : 0) + ring, ToRaylib(UiTheme.FocusRing with { A = UiTheme.FocusRing.A * context.Alpha }));
+        }
         if (image.Sprite is { } sprite)
         {
             var area = image.SpriteArea(full);
@@ -76,8 +86,7 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
             Raylib.DrawTexturePro(texture, source, new Rectangle(shown.X, shown.Y, shown.Width, shown.Height), Vector2.Zero, 0, tint);
             return;
         }
-        float radius = image.CornerRadius * MathF.Min(MathF.Abs(frame.Scale.X), MathF.Abs(frame.Scale.Y));
-        shapes.Fill(image.FilledPart(full), radius, tint);
+        shapes.Fill(image.FilledPart(full), image.CornerRadius * scale, tint);
     }
 
     private void DrawText(Text text, in UiFrame frame, in UiContext context)

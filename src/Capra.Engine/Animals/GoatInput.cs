@@ -24,7 +24,7 @@ public sealed class GoatInput : Behaviour
         animal.Sprint = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)
             || Input.GetGamepadButton(GamepadButton.RightShoulder) || Input.GetGamepadButton(GamepadButton.LeftStick);
         if (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)) animal.Jump();
-        if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.E) || Input.GetMouseButtonDown(MouseButton.Left) || Input.GetGamepadButtonDown(GamepadButton.West))
+        if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.E) || (Input.GetMouseButtonDown(MouseButton.Left) && !Engine.Current.Ui.IsPointerOverUi) || Input.GetGamepadButtonDown(GamepadButton.West))
         {
             if (animal.FindMode<AttackMode>() is { } attack) animal.ActivateMode(attack.ID.ID);
         }

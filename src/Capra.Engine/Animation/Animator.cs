@@ -236,8 +236,10 @@ public sealed class Animator : Behaviour
     {
         if (transition.Destination == current && !transition.CanTransitionToSelf) return false;
         if (transition.ExitTime is { } exit && currentTime < exit) return false;
-        foreach (var condition in transition.Conditions)
+        var conditions = transition.Conditions;
+        for (int c = 0; c < conditions.Count; c++) // an index loop: no boxed enumerator per transition tried
         {
+            var condition = conditions[c];
             int index = controller!.IndexOf(condition.Parameter);
             if (index < 0)
             {
@@ -251,9 +253,10 @@ public sealed class Animator : Behaviour
 
     private void ConsumeTriggers(AnimatorTransition transition)
     {
-        foreach (var condition in transition.Conditions)
+        var conditions = transition.Conditions;
+        for (int c = 0; c < conditions.Count; c++)
         {
-            int index = controller!.IndexOf(condition.Parameter);
+            int index = controller!.IndexOf(conditions[c].Parameter);
             if (controller.Parameters[index].Type == AnimatorParameterType.Trigger) values[index] = 0f;
         }
     }

@@ -74,28 +74,36 @@ public static class PngEncoder
     private static long Filter(PngFilter filter, ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, int bpp, Span<byte> output)
     {
         output[0] = (byte)filter;
-        var o = output[1..];
+        var o = output.Slice(1, row.Length);
+        above = above[..row.Length];
         long score = 0;
-        for (int i = 0; i < row.Length; i++)
+        // One tight loop per filter: a switch inside the byte loop costs more than the filtering.
+        switch (filter)
         {
-            int left = i >= bpp ? row[i - bpp] : 0;
-            int up = above[i];
-            int upLeft = i >= bpp ? above[i - bpp] : 0;
-            int predicted = filter switch
-            {
-                PngFilter.Sub => left,
-                PngFilter.Up => up,
-                PngFilter.Average => (left + up) >> 1,
-                PngFilter.Paeth => Paeth(left, up, upLeft),
-                _ => 0,
-            };
-            byte value = (byte)(row[i] - predicted);
-            o[i] = value;
-            int signed = (sbyte)value;
-            score += signed < 0 ? -signed : signed; // Math.Abs would overflow on -128
+            case PngFilter.None:
+                for (int i = 0; i < row.Length; i++) score += Residue(o[i] = row[i]);
+                break;
+            case PngFilter.Sub:
+                for (int i = 0; i < bpp; i++) score += Residue(o[i] = row[i]);
+                for (int i = bpp; i < row.Length; i++) score += Residue(o[i] = (byte)(row[i] - row[i - bpp]));
+                break;
+            case PngFilter.Up:
+                for (int i = 0; i < row.Length; i++) score += Residue(o[i] = (byte)(row[i] - above[i]));
+                break;
+            case PngFilter.Average:
+                for (int i = 0; i < bpp; i++) score += Residue(o[i] = (byte)(row[i] - (above[i] >> 1)));
+                for (int i = bpp; i < row.Length; i++) score += Residue(o[i] = (byte)(row[i] - ((row[i - bpp] + above[i]) >> 1)));
+                break;
+            default:
+                for (int i = 0; i < bpp; i++) score += Residue(o[i] = (byte)(row[i] - above[i]));
+                for (int i = bpp; i < row.Length; i++) score += Residue(o[i] = (byte)(row[i] - Paeth(row[i - bpp], above[i], above[i - bpp])));
+                break;
         }
         return score;
     }
+
+    /// <summary>How far a residue is from zero, read as a signed byte.</summary>
+    private static int Residue(byte value) => value < 128 ? value : 256 - value;
 
     internal static int Paeth(int a, int b, int c)
     {

@@ -15,8 +15,8 @@ internal enum BodyFlags : ushort
     MassDirty = 32,
     CustomCenterOfMass = 64,
     DetectCollisions = 128,
-    /// <summary>The pose or the shapes changed outside the step: the shapes' world geometry must be worked out again.</summary>
-    ShapesDirty = 512,
+    /// <summary>The pose, shapes or constraints changed outside the step: shapes and world inertia must be worked out again.</summary>
+    PoseChanged = 512,
     /// <summary>A kinematic body travels to its target in this step.</summary>
     KinematicMoving = 1024,
 }

@@ -18,6 +18,7 @@ public abstract class Collider : Component
     private bool isTrigger;
     private float friction = 0.6f;
     private float bounciness;
+    private float rollingResistance = 0.05f;
     private int layer;
     internal PhysicsWorld? world;
     internal int shape = -1;
@@ -53,6 +54,20 @@ public abstract class Collider : Component
         set
         {
             bounciness = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            Changed(massToo: false);
+        }
+    }
+
+    /// <summary>
+    /// How much a ball or capsule rolling on this collider is slowed, as a fraction of the load
+    /// (0 rolls for ever); two colliders in contact use the larger. Boxes do not roll.
+    /// </summary>
+    public float RollingResistance
+    {
+        get => rollingResistance;
+        set
+        {
+            rollingResistance = float.IsFinite(value) ? Math.Max(0f, value) : 0.05f;
             Changed(massToo: false);
         }
     }

@@ -18,6 +18,17 @@ internal struct ContactPair
     public PairFlags Flags;
     public Manifold Manifold;
 
+    /// <summary>
+    /// Where the second shape's body stood in the first one's frame when the manifold was made: while
+    /// the two keep still relative to each other, the manifold is reused instead of made again.
+    /// </summary>
+    public Vector3 RelativePosition;
+    public Quaternion RelativeRotation;
+    public Vector3 LocalNormal;
+
+    /// <summary>The two shapes' versions then: a resized or rebuilt shape needs a new manifold.</summary>
+    public int ShapeVersions;
+
     /// <summary>Relative velocity before this step's solve, while the pair is not yet touching: the impact speed once it does.</summary>
     public Vector3 Approach;
 }

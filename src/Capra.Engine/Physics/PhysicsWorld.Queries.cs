@@ -102,4 +102,15 @@ public sealed partial class PhysicsWorld
         }
         return any ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
     }
+
+    /// <summary>The world geometry of every static, solid collider on the layers of the mask (for baking navigation).</summary>
+    internal void CollectStaticGeometry(List<ShapeGeometry> output, int layerMask)
+    {
+        RefreshStatics();
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref var s = ref shapes[i];
+            if (s.IsStatic && !s.IsTrigger && (layerMask & (1 << s.Layer)) != 0) output.Add(s.World);
+        }
+    }
 }

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
     {
         ref var b = ref bodies[slot];
         if (b.Has(BodyFlags.Sleeping)) return;
-        if (b.Has(BodyFlags.ShapesDirty))
+        if (b.Has(BodyFlags.PoseChanged))
         {
             foreach (var c in bodyOwners[slot].colliders)
             {
@@ -53,7 +53,8 @@ public sealed partial class PhysicsWorld
                 s.World = s.Local.Transformed(b.Position, b.Rotation);
                 s.UpdateBounds();
             }
-            b.Flags &= ~BodyFlags.ShapesDirty;
+            b.Flags &= ~BodyFlags.PoseChanged;
+            b.InverseInertiaWorld = WorldInverseInertia(b);
         }
         Sleep(slot, islands.Create());
     }
@@ -90,7 +91,7 @@ public sealed partial class PhysicsWorld
         ref var b = ref bodies[slot];
         b.Island = -1;
         b.SleepTimer = 0f;
-        b.Flags |= BodyFlags.ShapesDirty;
+        b.Flags |= BodyFlags.PoseChanged;
     }
 
     private void OnBodyRemoving(int slot)

@@ -76,15 +76,20 @@ public sealed partial class PhysicsWorld
             if (b.Has(BodyFlags.MassDirty)) RefreshMass(rb);
             DetectTeleport(i, rb, ref b);
             if (b.Has(BodyFlags.Sleeping)) continue;
-            if (!MathX.IsFinite(b.Velocity) || !MathX.IsFinite(b.AngularVelocity) || !MathX.IsFinite(b.Force) || !MathX.IsFinite(b.Torque)
-                || !MathX.IsFinite(b.Acceleration) || !MathX.IsFinite(b.AngularAcceleration))
+            if (!AllFinite(b.Velocity + b.AngularVelocity + b.Force + b.Torque + b.Acceleration + b.AngularAcceleration))
                 Restore(i, "its velocity or forces");
             b.PreviousPosition = b.Position;
             b.PreviousRotation = b.Rotation;
             if (b.Has(BodyFlags.KinematicTarget)) ApplyTarget(ref b, dt);
             else if (b.Has(BodyFlags.Kinematic)) b.Velocity = b.AngularVelocity = Vector3.Zero;
-            b.InverseInertiaWorld = WorldInverseInertia(b);
+            if (b.Has(BodyFlags.PoseChanged)) b.InverseInertiaWorld = WorldInverseInertia(b);
         }
+        RefreshStatics();
+    }
+
+    /// <summary>Static colliders that game code moved or scaled are rebuilt where they now are.</summary>
+    private void RefreshStatics()
+    {
         for (int i = 0; i < shapeCount; i++)
         {
             ref var s = ref shapes[i];
@@ -125,7 +130,7 @@ public sealed partial class PhysicsWorld
         b.PreviousPosition = b.Position;
         b.PreviousRotation = rotation;
         b.Flags &= ~BodyFlags.KinematicTarget;
-        b.Flags |= BodyFlags.ShapesDirty;
+        b.Flags |= BodyFlags.PoseChanged;
         RefreshMass(rb);
         b.WrittenPosition = position;
         b.WrittenRotation = rotation;
@@ -156,7 +161,7 @@ public sealed partial class PhysicsWorld
             b.Rotation = rotation;
             b.PreviousPosition = position;
             b.PreviousRotation = rotation;
-            b.Flags |= BodyFlags.ShapesDirty;
+            b.Flags |= BodyFlags.PoseChanged;
         }
     }
 
@@ -218,7 +223,7 @@ public sealed partial class PhysicsWorld
             ref var b = ref bodies[s.Body];
             if (b.Has(BodyFlags.Sleeping)) continue;
             if (s.OnChild) RefreshChildShape(i, s.Body);
-            if (s.OnChild || b.Has(BodyFlags.ShapesDirty))
+            if (s.OnChild || b.Has(BodyFlags.PoseChanged))
             {
                 s.World = s.Local.Transformed(b.Position, b.Rotation);
                 s.UpdateBounds();
@@ -236,7 +241,7 @@ public sealed partial class PhysicsWorld
             proxyMax[proxyCount] = s.Max + margin;
             proxyCount++;
         }
-        for (int i = 0; i < bodyCount; i++) bodies[i].Flags &= ~BodyFlags.ShapesDirty;
+        for (int i = 0; i < bodyCount; i++) bodies[i].Flags &= ~BodyFlags.PoseChanged;
     }
 
     /// <summary>A collider on a child object may be moved by game code or animation: its offset is read every step.</summary>
@@ -247,6 +252,7 @@ public sealed partial class PhysicsWorld
         var g = PivotGeometry(c, bodyTransform, Quaternion.Inverse(bodyTransform.Rotation));
         g.Center -= bodies[slot].LocalCenterOfMass;
         shapes[index].Local = g;
+        shapes[index].Version++;
     }
 
     // ---- 3. Pairs and contacts -----------------------------------------------------------------
@@ -307,6 +313,18 @@ public sealed partial class PhysicsWorld
             wasTouching = (old.Flags & PairFlags.Touching) != 0;
         }
 
+        Pose(a.Body, out var originA, out var rotationA);
+        Pose(b.Body, out var originB, out var rotationB);
+        var inverseA = Quaternion.Conjugate(rotationA);
+        var relativePosition = Vector3.Transform(originB - originA, inverseA);
+        var relativeRotation = inverseA * rotationB;
+
+        if (!trigger && previous >= 0 && StillRelative(ref cache.Pairs[previous], relativePosition, relativeRotation, a.Version + b.Version))
+        {
+            ReuseManifold(previous, colliderA, colliderB, a.Body, b.Body, originA, rotationA, wasTouching);
+            return;
+        }
+
         float margin = trigger ? 0f : SpeculativeDistance + Margin(a.Body) + Margin(b.Body);
         var m = default(Manifold);
         Contacts.Collide(a.World, b.World, margin, ref m);
@@ -336,8 +354,6 @@ public sealed partial class PhysicsWorld
         }
 
         // Points in A's frame, and the impulses of the same points in the last step.
-        var inverseA = a.Body >= 0 ? Quaternion.Conjugate(bodies[a.Body].Rotation) : Quaternion.Identity;
-        var originA = a.Body >= 0 ? bodies[a.Body].Position : Vector3.Zero;
         for (int i = 0; i < m.PointCount; i++)
         {
             ref var p = ref m.Points[i];
@@ -350,23 +366,70 @@ public sealed partial class PhysicsWorld
         entry.Flags = wasTouching ? PairFlags.Touching : PairFlags.None;
         entry.Manifold = m;
         entry.Approach = wasTouching ? cache.Pairs[previous].Approach : RelativeVelocity(a.Body, b.Body, m.Points[0].Position);
+        entry.RelativePosition = relativePosition;
+        entry.RelativeRotation = relativeRotation;
+        entry.LocalNormal = Vector3.Transform(m.Normal, inverseA);
+        entry.ShapeVersions = a.Version + b.Version;
+        Wake(a.Body, b.Body);
+    }
 
-        // A moving body that reaches a sleeping one wakes it (and its island) for the next step.
-        if (a.Body >= 0 && b.Body >= 0)
+    /// <summary>A moving body that reaches a sleeping one wakes it (and its island) for the next step.</summary>
+    private void Wake(int bodyA, int bodyB)
+    {
+        if (bodyA < 0 || bodyB < 0) return;
+        bool aSleeps = bodies[bodyA].Has(BodyFlags.Sleeping), bSleeps = bodies[bodyB].Has(BodyFlags.Sleeping);
+        // The mover stays awake to meet it: they will settle, and sleep, as one island.
+        if (aSleeps && !bSleeps && bodies[bodyA].IsDynamic)
         {
-            bool aSleeps = bodies[a.Body].Has(BodyFlags.Sleeping), bSleeps = bodies[b.Body].Has(BodyFlags.Sleeping);
-            // The mover stays awake to meet it: they will settle, and sleep, as one island.
-            if (aSleeps && !bSleeps && bodies[a.Body].IsDynamic)
+            pendingWakes.Add(bodyA);
+            bodies[bodyB].SleepTimer = 0f;
+        }
+        else if (bSleeps && !aSleeps && bodies[bodyB].IsDynamic)
+        {
+            pendingWakes.Add(bodyB);
+            bodies[bodyA].SleepTimer = 0f;
+        }
+    }
+
+    /// <summary>Two shapes within half a millimetre and a tenth of a degree of where their manifold was made.</summary>
+    private static bool StillRelative(ref ContactPair old, Vector3 position, Quaternion rotation, int versions) =>
+        old.Manifold.PointCount > 0
+        && old.ShapeVersions == versions
+        && Vector3.DistanceSquared(position, old.RelativePosition) < 0.0005f * 0.0005f
+        && MathF.Abs(Quaternion.Dot(rotation, old.RelativeRotation)) > 1f - 2e-7f;
+
+    /// <summary>The last manifold, carried along with the first body: same points, same separations, same impulses.</summary>
+    private void ReuseManifold(int previous, Collider colliderA, Collider colliderB, int bodyA, int bodyB, Vector3 originA, Quaternion rotationA, bool wasTouching)
+    {
+        ref var entry = ref cache.Add(cache.Pairs[previous].Key, colliderA, colliderB);
+        entry = cache.Pairs[previous];
+        entry.Stamp = stamp;
+        entry.Flags = wasTouching ? PairFlags.Touching : PairFlags.None;
+        ref var m = ref entry.Manifold;
+        if (bodyA >= 0)
+        {
+            m.Normal = Vector3.Transform(entry.LocalNormal, rotationA);
+            for (int i = 0; i < m.PointCount; i++)
             {
-                pendingWakes.Add(a.Body);
-                bodies[b.Body].SleepTimer = 0f;
-            }
-            else if (bSleeps && !aSleeps && bodies[b.Body].IsDynamic)
-            {
-                pendingWakes.Add(b.Body);
-                bodies[a.Body].SleepTimer = 0f;
+                ref var p = ref m.Points[i];
+                p.Position = originA + Vector3.Transform(p.LocalA, rotationA);
             }
         }
+        if (!wasTouching) entry.Approach = RelativeVelocity(bodyA, bodyB, m.Points[0].Position);
+        Wake(bodyA, bodyB);
+    }
+
+    /// <summary>A body's centre-of-mass pose; a static shape's frame is the world's.</summary>
+    private void Pose(int slot, out Vector3 position, out Quaternion rotation)
+    {
+        if (slot < 0)
+        {
+            position = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        position = bodies[slot].Position;
+        rotation = bodies[slot].Rotation;
     }
 
     private float Margin(int slot) => slot >= 0 && !bodies[slot].Has(BodyFlags.Sleeping) ? motionMargin[slot] : 0f;
@@ -397,6 +460,7 @@ public sealed partial class PhysicsWorld
                 p.FrictionImpulse = sameNormal ? q.FrictionImpulse : Vector3.Zero;
             }
         }
+        if (sameNormal) m.RollingImpulse = old.RollingImpulse;
     }
 
     /// <summary>Pairs of resting shapes were not looked at this step: they keep their state while they sleep.</summary>
@@ -437,9 +501,25 @@ public sealed partial class PhysicsWorld
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
             if (!dynamicA && !dynamicB) continue;
-            if (dynamicA && ib == 0) PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
-            else if (dynamicB && ia == 0) PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
-            else Prepare(ref solver.AddConstraint(), ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
+            int contact;
+            bool anchored = true;
+            if (dynamicA && ib == 0)
+            {
+                contact = solver.AnchoredCount;
+                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
+            }
+            else if (dynamicB && ia == 0)
+            {
+                contact = solver.AnchoredCount;
+                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
+            }
+            else
+            {
+                anchored = false;
+                contact = solver.ConstraintCount;
+                Prepare(ref solver.AddConstraint(), ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
+            }
+            PrepareRolling(ref pair, j, contact, anchored, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
         }
         solver.Run(dt, substeps);
         StoreImpulses();
@@ -474,6 +554,13 @@ public sealed partial class PhysicsWorld
     private void StoreImpulses()
     {
         var pairs = cache.Pairs;
+        for (int c = 0; c < solver.RollingCount; c++)
+        {
+            ref var k = ref solver.Rolling[c];
+            // Kept as the impulse on the pair's second body; an anchored contact may have the pair turned round.
+            bool flipped = k.Anchored && solver.Anchored[k.Contact].Flipped;
+            pairs[k.Pair].Manifold.RollingImpulse = flipped ? -k.Impulse : k.Impulse;
+        }
 
         // Impulses go back to the pairs for the next step's warm start.
         for (int c = 0; c < solver.ConstraintCount; c++)
@@ -603,6 +690,40 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Rolling resistance for a contact with a ball or a capsule, when either collider asks for it.</summary>
+    private void PrepareRolling(ref ContactPair pair, int pairIndex, int contact, bool anchored, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
+    {
+        ref var sa = ref shapes[cache.ColliderA[pairIndex].shape];
+        ref var sb = ref shapes[cache.ColliderB[pairIndex].shape];
+        bool roundA = sa.World.Kind != ShapeKind.Box, roundB = sb.World.Kind != ShapeKind.Box;
+        if (!roundA && !roundB) return;
+        float coefficient = MathF.Max(sa.RollingResistance, sb.RollingResistance);
+        if (coefficient <= 0f) return;
+        float radius = roundA && roundB ? 0.5f * (sa.World.Radius + sb.World.Radius) : roundA ? sa.World.Radius : sb.World.Radius;
+        ref var m = ref pair.Manifold;
+        ref var k = ref solver.AddRolling();
+        k.Contact = contact;
+        k.Anchored = anchored;
+        k.Pair = pairIndex;
+        k.Reach = coefficient * radius;
+        var iA = dynamicA ? bodies[bodyA].InverseInertiaWorld : default;
+        var iB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
+        var impulse = m.RollingImpulse;
+        if (anchored && solver.Anchored[contact].Flipped)
+        {
+            // The moving body is the pair's first: it becomes the solver's second.
+            (iA, iB) = (iB, iA);
+            (ia, ib) = (ib, ia);
+            impulse = -impulse;
+        }
+        k.A = ia;
+        k.B = ib;
+        k.InverseInertiaA = iA;
+        k.InverseInertiaB = iB;
+        k.Mass = (iA + iB).Inverse();
+        k.Impulse = impulse;
+    }
+
     private void Materials(int pairIndex, out float friction, out float restitution)
     {
         ref var a = ref shapes[cache.ColliderA[pairIndex].shape];
@@ -642,7 +763,7 @@ public sealed partial class PhysicsWorld
             b.Velocity = sb.V;
             b.AngularVelocity = sb.W;
             b.Force = b.Acceleration = b.Torque = b.AngularAcceleration = Vector3.Zero;
-            if (!MathX.IsFinite(b.Position) || !MathX.IsFinite(b.Rotation) || !MathX.IsFinite(b.Velocity) || !MathX.IsFinite(b.AngularVelocity))
+            if (!AllFinite(b.Position + b.Velocity + b.AngularVelocity) || !float.IsFinite(b.Rotation.X + b.Rotation.Y + b.Rotation.Z + b.Rotation.W))
             {
                 b.Position = b.PreviousPosition;
                 b.Rotation = b.PreviousRotation;
@@ -743,6 +864,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A sum of the vectors to test: NaN or an infinity anywhere makes it non-finite.</summary>
+    private static bool AllFinite(Vector3 sum) => float.IsFinite(sum.X + sum.Y + sum.Z);
+
     /// <summary>Puts a body that met a non-finite value back to rest at its last good pose.</summary>
     private void Restore(int slot, string what)
     {
@@ -756,7 +880,7 @@ public sealed partial class PhysicsWorld
         b.Velocity = b.AngularVelocity = Vector3.Zero;
         b.Force = b.Acceleration = b.Torque = b.AngularAcceleration = Vector3.Zero;
         b.Flags &= ~(BodyFlags.KinematicTarget | BodyFlags.KinematicMoving);
-        b.Flags |= BodyFlags.ShapesDirty;
+        b.Flags |= BodyFlags.PoseChanged;
     }
 
     // ---- Interpolation and the transform ----------------------------------------------------------
@@ -811,7 +935,7 @@ public sealed partial class PhysicsWorld
     internal void OnBodyTeleported(int slot)
     {
         ref var b = ref bodies[slot];
-        b.Flags |= BodyFlags.ShapesDirty;
+        b.Flags |= BodyFlags.PoseChanged;
         WriteTransform(slot, b.Position, b.Rotation);
         if (b.Has(BodyFlags.Sleeping)) WakeBody(slot);
     }

@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld
         ref var s = ref shapes[c.shape];
         s.Friction = c.Friction;
         s.Restitution = c.Bounciness;
+        s.RollingResistance = c.RollingResistance;
         s.Layer = c.Layer;
         s.IsTrigger = c.IsTrigger;
     }
@@ -275,6 +276,7 @@ public sealed partial class PhysicsWorld
         s.Local = c.LocalGeometry(s.SourceScale);
         s.World = s.Local.Transformed(s.SourcePosition, s.SourceRotation);
         s.UpdateBounds();
+        s.Version++;
         OnStaticShapeChanged(index, oldMin, oldMax, existed);
     }
 
@@ -299,6 +301,7 @@ public sealed partial class PhysicsWorld
         {
             var g = PivotGeometry(c, bodyTransform, inverseBodyRotation);
             shapes[c.shape].Local = g;
+            shapes[c.shape].Version++;
             if (c.IsTrigger) continue;
             float v = MassProperties.Volume(g);
             totalVolume += v;
@@ -337,7 +340,7 @@ public sealed partial class PhysicsWorld
             reach = MathF.Max(reach, bounds.Center.Length() + bounds.Extents.Length());
         }
         b.BoundingRadius = reach;
-        b.Flags |= BodyFlags.ShapesDirty;
+        b.Flags |= BodyFlags.PoseChanged;
     }
 
     private static ShapeGeometry PivotGeometry(Collider c, Transform bodyTransform, Quaternion inverseBodyRotation)

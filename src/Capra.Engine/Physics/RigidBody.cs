@@ -116,6 +116,7 @@ public sealed class RigidBody : Component
                 (value & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0 : 1);
             b.Velocity *= b.LinearFree;
             b.AngularVelocity *= b.AngularFree;
+            b.Flags |= BodyFlags.PoseChanged;
             Wake(ref b);
         }
     }

@@ -12,7 +12,7 @@ internal struct Shape
 
     /// <summary>Slot of the body that carries the shape, or -1 when static.</summary>
     public int Body;
-    public float Friction, Restitution;
+    public float Friction, Restitution, RollingResistance;
     public int Layer;
     public bool IsTrigger;
 
@@ -22,6 +22,9 @@ internal struct Shape
     /// <summary>The transform pose the static shape was built from, to notice when game code moves it.</summary>
     public Vector3 SourcePosition, SourceScale;
     public Quaternion SourceRotation;
+
+    /// <summary>Counts rebuilds of the shape's geometry (other than moving with its body).</summary>
+    public int Version;
 
     /// <summary>Entry in the grid of resting shapes (statics and sleeping bodies), or -1.</summary>
     public int Proxy;

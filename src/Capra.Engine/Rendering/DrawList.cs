@@ -171,7 +171,7 @@ public sealed class DrawList
         axisX = AtLeast(axisX, least, Vector3.UnitX);
         axisZ = AtLeast(axisZ, least, Vector3.UnitZ);
 
-        var centre = new Vector3(bottom.X, ground + 0.03f, bottom.Z);
+        var centre = new Vector3(bottom.X, ground + BlobShadows.Lift, bottom.Z);
         var disc = new Matrix4x4(
             axisX.X, 0, axisX.Z, 0,
             0, 1, 0, 0,

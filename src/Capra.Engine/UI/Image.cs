@@ -35,7 +35,7 @@ public sealed class Image : Graphic
 
     public FillDirection FillDirection = FillDirection.LeftToRight;
 
-    /// <summary>The part of a rectangle of <paramref name="size"/> that shows with the current fill (frame units).</summary>
+    /// <summary>The part of <paramref name="full"/> that shows with the current fill (y down, like the screen).</summary>
     public Rect FilledPart(Rect full) => FillDirection switch
     {
         FillDirection.RightToLeft => full with { X = full.Right - full.Width * fillAmount, Width = full.Width * fillAmount },

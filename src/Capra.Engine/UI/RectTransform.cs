@@ -71,13 +71,27 @@ public sealed class RectTransform : Component
     /// <summary>The element on the screen, in pixels from the window's top-left corner.</summary>
     public Rect ScreenRect => Frame.ScreenRect;
 
-    /// <summary>The pivot on the screen, in pixels: the element's "world position".</summary>
+    /// <summary>The pivot on the screen, in pixels: the element's "world position" (see also <see cref="CanvasPosition"/>).</summary>
     public Vector2 ScreenPosition
     {
         get
         {
             var frame = Frame;
             return frame.ToScreen(frame.Size * Pivot);
+        }
+    }
+
+    /// <summary>
+    /// The pivot in the root canvas's units (its top-left corner is 0, 0): the same on every
+    /// screen size, so distances such as a scaler's range mean the same everywhere.
+    /// </summary>
+    public Vector2 CanvasPosition
+    {
+        get
+        {
+            var screen = ScreenPosition;
+            float scale = Canvas is { } canvas ? canvas.ScaleFor(UiSystem.CurrentScreenSize) : 1f;
+            return screen / scale;
         }
     }
 

@@ -23,7 +23,7 @@ public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, 
         Highlighted: new Color(1.15f, 1.15f, 1.15f),
         Pressed: new Color(0.78f, 0.78f, 0.78f),
         Selected: new Color(1.1f, 1.1f, 1.1f),
-        Disabled: new Color(0.62f, 0.62f, 0.62f, 0.55f),
+        Disabled: new Color(0.8f, 0.8f, 0.8f),
         FadeDuration: 0.08f);
 }
 
@@ -67,6 +67,9 @@ public abstract class Selectable : UiBehaviour
     public ColorBlock Colors = ColorBlock.Default;
     public float HighlightedScale = 1.03f;
     public float PressedScale = 0.96f;
+
+    /// <summary>How opaque the control and everything on it are drawn while it cannot be used.</summary>
+    public float DisabledAlpha = 0.45f;
 
     /// <summary>Whether Tab, the arrows and the gamepad can move the focus here.</summary>
     public bool Navigable = true;

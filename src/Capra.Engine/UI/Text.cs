@@ -5,15 +5,17 @@ namespace Capra;
 /// <summary>
 /// A text label. <see cref="Value"/> may carry markup (see <see cref="TextLayout"/>) unless
 /// <see cref="RichText"/> is off. Sizes are canvas units. The layout is cached: a label whose text,
-/// size and rectangle have not changed is not laid out again.
+/// size and rectangle have not changed is not laid out again. Labels let clicks through to what
+/// lies beneath unless <see cref="Graphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Text : Graphic
 {
     private readonly TextLayout layout = new();
+    private TextLayout? unwrapped;
 
     public Text()
     {
-        Color = new Color(0.2f, 0.2f, 0.2f);
+        Color = UiTheme.Text;
         RaycastTarget = false;
     }
 
@@ -63,10 +65,9 @@ public sealed class Text : Graphic
     {
         get
         {
-            var measurer = UiSystem.CurrentMeasurer;
-            var scratch = new TextLayout();
-            scratch.Update(value, new TextSettings(FontSize, Bold, RichText, false, 0, 0, TextAlignment.TopLeft, LineSpacing), measurer);
-            return scratch.Width;
+            unwrapped ??= new TextLayout();
+            unwrapped.Update(value, new TextSettings(FontSize, Bold, RichText, false, 0, 0, TextAlignment.TopLeft, LineSpacing), UiSystem.CurrentMeasurer);
+            return unwrapped.Width;
         }
     }
 

@@ -166,9 +166,9 @@ public sealed class UiSystem
         }
         var e = new PointerEvent(centre, false);
         SetFocus(control);
-        Callbacks.Safe(control, "OnPointerDown", c => c.OnPointerDown(e));
-        Callbacks.Safe(control, "OnPointerUp", c => c.OnPointerUp(e));
-        if (control.IsInteractable) Callbacks.Safe(control, "OnPointerClick", c => c.OnPointerClick(e));
+        Callbacks.Safe(control, "OnPointerDown", e, static (c, pe) => c.OnPointerDown(pe));
+        Callbacks.Safe(control, "OnPointerUp", e, static (c, pe) => c.OnPointerUp(pe));
+        if (control.IsInteractable) Callbacks.Safe(control, "OnPointerClick", e, static (c, pe) => c.OnPointerClick(pe));
         reason = "";
         return true;
     }
@@ -215,18 +215,18 @@ public sealed class UiSystem
             FocusVisible = false;
             Pressed = Hovered;
             SetFocus(Pressed);
-            if (Pressed is { } pressed) Callbacks.Safe(pressed, "OnPointerDown", p => p.OnPointerDown(e));
+            if (Pressed is { } pressed) Callbacks.Safe(pressed, "OnPointerDown", e, static (p, pe) => p.OnPointerDown(pe));
         }
         else if (input.GetMouseButton(MouseButton.Left) && Pressed is { } dragged)
         {
-            Callbacks.Safe(dragged, "OnPointerDrag", p => p.OnPointerDrag(e));
+            Callbacks.Safe(dragged, "OnPointerDrag", e, static (p, pe) => p.OnPointerDrag(pe));
         }
 
         if (!input.GetMouseButton(MouseButton.Left) && Pressed is { } released)
         {
             Pressed = null;
-            Callbacks.Safe(released, "OnPointerUp", p => p.OnPointerUp(e));
-            if (control == released && released.IsInteractable) Callbacks.Safe(released, "OnPointerClick", p => p.OnPointerClick(e));
+            Callbacks.Safe(released, "OnPointerUp", e, static (p, pe) => p.OnPointerUp(pe));
+            if (control == released && released.IsInteractable) Callbacks.Safe(released, "OnPointerClick", e, static (p, pe) => p.OnPointerClick(pe));
         }
     }
 
@@ -240,7 +240,7 @@ public sealed class UiSystem
         }
         if (focused is { TakesKeyboard: true } editor)
         {
-            Callbacks.Safe(editor, "OnKeyboard", s => s.OnKeyboard(keys));
+            Callbacks.Safe(editor, "OnKeyboard", keys, static (s, k) => s.OnKeyboard(k));
             // Up and down leave a one-line field; everything else is the field's.
             if (keys.Pressed(Key.Up)) Move(MoveDirection.Up);
             else if (keys.Pressed(Key.Down)) Move(MoveDirection.Down);

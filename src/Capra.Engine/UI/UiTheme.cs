@@ -14,6 +14,10 @@ public static class UiTheme
     public static Color Handle = Color.White;
     public static Color ToggleBox = Color.FromBytes(226, 230, 238);
 
+    /// <summary>The ring around the control that has the keyboard focus.</summary>
+    public static Color FocusRing = Color.FromBytes(147, 197, 253);
+    public static float FocusRingWidth = 4f;
+
     public static float CornerRadius = 14f;
     public static float ButtonTextSize = 34f;
     public static float LabelTextSize = 32f;

@@ -37,6 +37,9 @@ public static class UiTree
                 Interactable = context.Interactable && group.Interactable,
                 BlocksRaycasts = context.BlocksRaycasts && group.BlocksRaycasts,
             };
+        // A control that cannot be used fades as a whole, its label with it.
+        if (element.GetComponent<Selectable>() is { IsActiveAndEnabled: true } control && !(control.Interactable && context.Interactable))
+            context = context with { Alpha = context.Alpha * control.DisabledAlpha };
         if (!visitor.Enter(element, frame, context)) return;
 
         var inner = context;

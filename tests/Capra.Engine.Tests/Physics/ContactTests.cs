@@ -1,4 +1,5 @@
-namespace Capra.EngineTests.Physics;
+// Not "...Physics": that name would hide the Physics facade inside the tests.
+namespace Capra.EngineTests.RigidBodies;
 
 public sealed class ContactTests : IDisposable
 {
@@ -152,5 +153,160 @@ public sealed class ContactTests : IDisposable
         Time.Scale = 1f;
         world.Advance(1);
         Assert.NotEmpty(log.Begins);
+    }
+
+    [Theory]
+    [InlineData(0.6f, false)]
+    [InlineData(0.1f, true)]
+    public void FrictionHoldsABoxOnAGentleSlopeOrLetsItSlide(float friction, bool slides)
+    {
+        var slope = PhysicsScene.StaticBox(world, new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20f * MathX.Deg2Rad));
+        slope.Friction = friction;
+        var box = PhysicsScene.Box(world, Vector3.Transform(new Vector3(0, 0.52f, 0), slope.Transform.Rotation));
+        box.Rotation = slope.Transform.Rotation;
+        box.SceneObject.GetComponent<BoxCollider>()!.Friction = friction;
+        var start = box.Position;
+
+        world.Advance(1.5);
+
+        float moved = Vector3.Distance(start, box.Position);
+        if (slides) Assert.True(moved > 2f, $"moved only {moved}");
+        else Assert.True(moved < 0.05f, $"crept {moved}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0.8f, 2.5f)]
+    public void BouncinessDecidesHowHighABallComesBack(float bounciness, float atLeast)
+    {
+        PhysicsScene.Ground(world).Bounciness = bounciness;
+        var ball = PhysicsScene.Sphere(world, new Vector3(0, 5, 0));
+        ball.SceneObject.GetComponent<SphereCollider>()!.Bounciness = bounciness;
+
+        float lowest = float.PositiveInfinity, highestAfter = 0f;
+        bool hit = false;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Frame();
+            float y = ball.Position.Y;
+            if (!hit && y < 0.6f) hit = true;
+            if (hit) highestAfter = MathF.Max(highestAfter, y - 0.5f);
+            lowest = MathF.Min(lowest, y);
+        }
+        Assert.True(lowest > 0.45f, $"sank to {lowest}");
+        if (bounciness == 0f) Assert.True(highestAfter < atLeast, $"bounced {highestAfter}");
+        else Assert.True(highestAfter > atLeast && highestAfter < 4.5f, $"bounced {highestAfter}");
+    }
+
+    private sealed class TriggerLog : Behaviour, ITriggerExitHandler
+    {
+        public readonly List<Collision> Enters = new();
+        public readonly List<Collision> Exits = new();
+
+        protected internal override void OnTrigger(Collision collision) => Enters.Add(collision);
+
+        public void OnTriggerExit(Collision collision) => Exits.Add(collision);
+    }
+
+    [Fact]
+    public void ATriggerReportsEnterAndExitOnceToBothSidesAndPushesNothing()
+    {
+        var coin = PhysicsScene.StaticBox(world, new Vector3(0, 5, 0), new Vector3(2, 1, 2), name: "Coin");
+        coin.IsTrigger = true;
+        var coinLog = coin.SceneObject.AddComponent<TriggerLog>();
+        var body = PhysicsScene.Box(world, new Vector3(0, 8, 0));
+        body.SceneObject.Tag = "Animal";
+        var bodyLog = body.SceneObject.AddComponent<TriggerLog>();
+
+        world.Advance(1.5);
+
+        var entered = Assert.Single(coinLog.Enters);
+        Assert.Equal("Animal", entered.Tag);
+        Assert.Same(coin.SceneObject, Assert.Single(bodyLog.Enters).Other);
+        Assert.Single(coinLog.Exits);
+        Assert.Single(bodyLog.Exits);
+        Assert.True(body.Position.Y < 0f, "the trigger held the body up");
+    }
+
+    [Fact]
+    public void ABodyInsideATriggerWhenTheTriggerIsDestroyedHearsItLeave()
+    {
+        var zone = PhysicsScene.StaticBox(world, new Vector3(0, 0, 0), new Vector3(4, 4, 4), name: "Zone");
+        zone.IsTrigger = true;
+        var body = PhysicsScene.Box(world, Vector3.Zero);
+        body.UseGravity = false;
+        var log = body.SceneObject.AddComponent<TriggerLog>();
+        world.Advance(0.1);
+        Assert.Single(log.Enters);
+
+        SceneObject.Destroy(zone.SceneObject);
+        world.Advance(0.1);
+        Assert.Single(log.Exits);
+    }
+
+    [Fact]
+    public void TakingAwayTheSupportOfSleepingBodiesWakesThemAndTheyFall()
+    {
+        PhysicsScene.Ground(world);
+        var table = PhysicsScene.StaticBox(world, new Vector3(0, 2, 0), new Vector3(3, 0.2f, 3), name: "Table");
+        var box = PhysicsScene.Box(world, new Vector3(0, 2.6f, 0));
+        world.Advance(2);
+        Assert.True(box.IsSleeping);
+
+        table.SceneObject.SetActive(false);
+        world.Advance(2);
+
+        Assert.InRange(box.Position.Y, 0.49f, 0.505f);
+    }
+
+    [Fact]
+    public void LayersThatIgnoreEachOtherPassThrough()
+    {
+        var ground = PhysicsScene.Ground(world);
+        ground.Layer = 3;
+        var box = PhysicsScene.Box(world, new Vector3(0, 2, 0));
+        box.SceneObject.GetComponent<BoxCollider>()!.Layer = 5;
+        Physics.IgnoreLayerCollision(3, 5);
+        Assert.True(Physics.GetIgnoreLayerCollision(5, 3));
+
+        world.Advance(1);
+
+        Assert.True(box.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void AFastBallDoesNotTunnelThroughAThinWall()
+    {
+        PhysicsScene.StaticBox(world, new Vector3(0, 0, 0), new Vector3(0.1f, 10, 10));
+        var ball = PhysicsScene.Sphere(world, new Vector3(-5, 0, 0), 0.2f);
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(100, 0, 0);
+
+        world.Advance(0.5);
+
+        Assert.True(ball.Position.X < 0f, $"the ball went through to {ball.Position}");
+    }
+
+    [Fact]
+    public void APileOfMixedBodiesTumblesAndComesToRest()
+    {
+        PhysicsScene.Ground(world);
+        var rng = new Random(3);
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 60; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 4 - 2, 1 + i * 1.5f, rng.NextSingle() * 4 - 2);
+            bodies.Add((i % 3) switch
+            {
+                0 => PhysicsScene.Box(world, p, new Vector3(0.8f)),
+                1 => PhysicsScene.Sphere(world, p, 0.4f),
+                _ => PhysicsScene.Capsule(world, p),
+            });
+        }
+
+        world.Advance(20);
+
+        Assert.All(bodies, b => Assert.True(MathX.IsFinite(b.Position) && b.Position.Y > 0.2f && b.Position.Y < 10f, $"{b.Position}"));
+        Assert.True(bodies.Count(b => b.IsSleeping) >= 55, $"{bodies.Count(b => b.IsSleeping)} asleep");
     }
 }

@@ -1,4 +1,5 @@
-namespace Capra.EngineTests.Physics;
+// Not "...Physics": that name would hide the Physics facade inside the tests.
+namespace Capra.EngineTests.RigidBodies;
 
 /// <summary>Small builders for physics test scenes.</summary>
 internal static class PhysicsScene

@@ -179,7 +179,7 @@ public sealed class ButtonTests : UiFixture
         button.Interactable = false;
         world.Frame(10);
         Assert.False(button.IsHovered);
-        Assert.True(face.tint.A < 0.6f);
+        Assert.True(face.tint.R < 0.85f);
         Assert.Equal(1f, button.RectTransform.transitionScale, 2);
     }
 

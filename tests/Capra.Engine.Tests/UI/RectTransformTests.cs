@@ -30,6 +30,19 @@ public sealed class RectTransformTests : UiFixture
         Near(new Rect(width / 2f - 200 * scale, height - 60 * scale, 400 * scale, 50 * scale), bottom.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void TheCanvasPositionIsTheSameOnEveryScreenOfTheSameShape(int width, int height)
+    {
+        SetScreen(width, height);
+        var marker = UiFactory.Element(canvas, "Marker").Place(Anchor.Top, new Vector2(150, 100), new Vector2(10, 10));
+        Assert.Equal(960 + 150, marker.CanvasPosition.X, 0.01);
+        Assert.Equal(100, marker.CanvasPosition.Y, 0.01);
+        Assert.Equal((960 + 150) * width / 1920f, marker.ScreenPosition.X, 0.01);
+    }
+
     [Fact]
     public void ConstantPixelSizeIgnoresTheScreen()
     {

@@ -35,6 +35,9 @@ internal struct Manifold
     public int PointCount;
     public ContactPoints Points;
 
+    /// <summary>The angular impulse that resisted rolling, applied to the second body.</summary>
+    public Vector3 RollingImpulse;
+
     public readonly float MinSeparation
     {
         get

@@ -70,3 +70,21 @@ internal struct AnchoredConstraint
     public float Friction, Restitution;
     public AnchoredPoints Points;
 }
+
+/// <summary>
+/// Rolling resistance of a contact with a ball or a capsule: an angular impulse against the two
+/// bodies' relative turning (roll and spin), up to the coefficient (times the radius) times the
+/// contact's load.
+/// </summary>
+internal struct RollingConstraint
+{
+    public int A, B;
+
+    /// <summary>The contact it belongs to, in the anchored list or the two-body list.</summary>
+    public int Contact;
+    public bool Anchored;
+    public int Pair;
+    public float Reach;
+    public Mat3 InverseInertiaA, InverseInertiaB, Mass;
+    public Vector3 Impulse;
+}

@@ -31,6 +31,9 @@ internal sealed class ContactSolver
     public AnchoredConstraint[] Anchored = new AnchoredConstraint[64];
     public int AnchoredCount;
 
+    public RollingConstraint[] Rolling = new RollingConstraint[16];
+    public int RollingCount;
+
     /// <summary>
     /// One stiffness for every contact: contacts against the ground made stiffer than those between
     /// bodies set a stack swaying.
@@ -50,6 +53,13 @@ internal sealed class ContactSolver
         BodyCount = 1;
         ConstraintCount = 0;
         AnchoredCount = 0;
+        RollingCount = 0;
+    }
+
+    public ref RollingConstraint AddRolling()
+    {
+        if (RollingCount == Rolling.Length) Array.Resize(ref Rolling, RollingCount * 2);
+        return ref Rolling[RollingCount++];
     }
 
     public ref ContactConstraint AddConstraint()
@@ -76,11 +86,14 @@ internal sealed class ContactSolver
             IntegrateVelocities();
             WarmStart();
             WarmStartAnchored();
+            WarmStartRolling();
             SolveAnchored(inverseH, useBias: true);
             Solve(inverseH, useBias: true);
+            SolveRolling();
             IntegratePositions(h);
             SolveAnchored(inverseH, useBias: false);
             Solve(inverseH, useBias: false);
+            SolveRolling();
         }
         ApplyRestitution();
         ApplyAnchoredRestitution();
@@ -351,6 +364,48 @@ internal sealed class ContactSolver
                 b.V += k.Normal * impulse * k.InverseMass;
                 b.W += p.Angular * impulse;
             }
+        }
+    }
+
+    private void WarmStartRolling()
+    {
+        var bodies = Bodies;
+        for (int c = 0; c < RollingCount; c++)
+        {
+            ref var k = ref Rolling[c];
+            bodies[k.A].W -= k.InverseInertiaA.Transform(k.Impulse);
+            bodies[k.B].W += k.InverseInertiaB.Transform(k.Impulse);
+        }
+    }
+
+    private void SolveRolling()
+    {
+        var bodies = Bodies;
+        for (int c = 0; c < RollingCount; c++)
+        {
+            ref var k = ref Rolling[c];
+            float load = 0f;
+            if (k.Anchored)
+            {
+                ref var contact = ref Anchored[k.Contact];
+                for (int i = 0; i < contact.PointCount; i++) load += contact.Points[i].Impulse;
+            }
+            else
+            {
+                ref var contact = ref Constraints[k.Contact];
+                for (int i = 0; i < contact.PointCount; i++) load += contact.Points[i].Impulse;
+            }
+            ref var a = ref bodies[k.A];
+            ref var b = ref bodies[k.B];
+            // The whole relative turn, spin about the normal included: a ball has no other way to stop spinning.
+            var total = k.Impulse - k.Mass.Transform(b.W - a.W);
+            float limit = k.Reach * load;
+            float length = total.Length();
+            if (length > limit) total *= limit / length;
+            var delta = total - k.Impulse;
+            k.Impulse = total;
+            a.W -= k.InverseInertiaA.Transform(delta);
+            b.W += k.InverseInertiaB.Transform(delta);
         }
     }
 

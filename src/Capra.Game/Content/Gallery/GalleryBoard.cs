@@ -11,6 +11,17 @@ public sealed class GalleryBoard : Behaviour
     public AudioSource? Music;
     public Text? Countdown;
 
+    // The two pages: pictures and controls, and the 3D models.
+    public SceneObject? Pictures;
+    public SceneObject? Header;
+    public SceneObject? ModelPage;
+    public GalleryModels? Models;
+    public Camera? Camera;
+    public Color Background2D, Background3D;
+    public Button? PicturesTab, ModelsTab;
+    public Color TabColor, IdleTabColor;
+    public readonly List<(string Category, Button Button)> CategoryButtons = new();
+
     private int events;
     private Button? musicButton;
     private string musicLabel = "";
@@ -52,6 +63,32 @@ public sealed class GalleryBoard : Behaviour
         musicLabel = label;
         SetLabel(button, "Stop " + label.ToLowerInvariant());
         Report($"looping <b>{clip.Name}</b> ({clip.Length:0.0} s loop)");
+    }
+
+    /// <summary>Shows the page of pictures and controls, or the page of 3D models (opening on the first category).</summary>
+    public void ShowPage(bool models)
+    {
+        Pictures?.SetActive(!models);
+        ModelPage?.SetActive(models);
+        Header?.SetActive(models);
+        Models?.Stage?.SetActive(models);
+        if (Camera is not null) Camera.Background = models ? Background3D : Background2D;
+        Paint(PicturesTab, !models);
+        Paint(ModelsTab, models);
+        if (models && Models is { Category: "" } && CategoryButtons.Count > 0) ShowModels(CategoryButtons[0].Category);
+        Report(models ? "3D models" : "pictures and controls");
+    }
+
+    public void ShowModels(string category)
+    {
+        int count = Models?.Show(category) ?? 0;
+        foreach (var (name, button) in CategoryButtons) Paint(button, name == category);
+        Report($"<b>{count}</b> models: {category}");
+    }
+
+    private void Paint(Button? button, bool active)
+    {
+        if (button?.TargetGraphic is { } face) face.Color = active ? TabColor : IdleTabColor;
     }
 
     private static void SetLabel(Button button, string text)

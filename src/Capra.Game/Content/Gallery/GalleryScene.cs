@@ -4,8 +4,8 @@ namespace Capra.Game.Content;
 
 /// <summary>
 /// The place to see and try the whole toolkit: every icon, avatar and flag, every control (a
-/// disabled one too), rich text, the attention animations, and a button for every sound.
-/// Run it with <c>--scene Gallery</c>.
+/// disabled one too), rich text, the attention animations, a button for every sound, and on a
+/// second page every 3D model of the catalogue. Run it with <c>--scene Gallery</c>.
 /// </summary>
 public static class GalleryScene
 {
@@ -20,10 +20,16 @@ public static class GalleryScene
     public static void Build(Scene scene)
     {
         GameSounds.Prewarm();
-        var camera = scene.Create("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent<Camera>().Background = Background;
-        camera.AddComponent<AudioListener>();
+        var cameraObject = scene.Create("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Background = Background;
+        camera.FieldOfView = 50;
+        cameraObject.AddComponent<AudioListener>();
+        TownEnvironment.CreateSun(scene, fogNear: 80f, fogFar: 260f);
+        var stage = scene.Create("Stage");
+        scene.Instantiate(Town.Lawn(80f, 80f), new Vector3(0, 0, 10), Quaternion.Identity, stage.Transform);
+        stage.SetActive(false);
 
         var canvas = UiFactory.Canvas(scene);
         var board = canvas.AddComponent<GalleryBoard>();
@@ -33,19 +39,64 @@ public static class GalleryScene
         board.Music = musicObject.AddComponent<AudioSource>();
         board.Music.PlayOnAwake = false;
         board.Music.Volume = 0.7f;
+        board.Camera = camera;
+        board.Background2D = Background;
+        board.Background3D = Palette.Sky;
 
+        // Under the title and tabs on the 3D page, where they would otherwise stand on the bright sky.
+        var header = UiFactory.Panel(canvas, "Header", new Color(0.04f, 0.07f, 0.13f, 0.72f), 0).Place(Anchor.TopLeft, Vector2.Zero, new Vector2(1920, 124));
+        header.RectTransform.StretchHorizontally(0, 0, 124);
+        header.RaycastTarget = false;
+        header.SceneObject.SetActive(false);
+        board.Header = header.SceneObject;
         var heading = UiFactory.Label(canvas, "Heading", "Capra gallery", 56, Title).Place(Anchor.TopLeft, new Vector2(40, 28), new Vector2(600, 70));
         heading.Bold = true;
-        UiFactory.Label(canvas, "Subtitle", "Every picture, control and sound of the game. Click, drag, type; Tab and the arrows move the focus.", 26, Muted)
-            .Place(Anchor.TopLeft, new Vector2(44, 92), new Vector2(1300, 36));
-        board.Status = UiFactory.Label(canvas, "Status", "Nothing done yet.", 28, Title, TextAlignment.TopRight).Place(Anchor.TopRight, new Vector2(-40, 40), new Vector2(900, 40));
+        heading.ShadowColor = new Color(0, 0, 0, 0.4f);
+        board.Status = UiFactory.Label(canvas, "Status", "Nothing done yet.", 28, Title, TextAlignment.TopRight).Place(Anchor.TopRight, new Vector2(-40, 40), new Vector2(620, 40));
         board.Status.Wrap = false;
+        board.Status.ShadowColor = new Color(0, 0, 0, 0.4f);
+        board.PicturesTab = UiFactory.Button(canvas, "Pictures Tab", "Pictures & controls").Place(Anchor.TopLeft, new Vector2(560, 32), new Vector2(330, 62));
+        board.ModelsTab = UiFactory.Button(canvas, "Models Tab", "3D models", Slate).Place(Anchor.TopLeft, new Vector2(906, 32), new Vector2(240, 62));
+        board.PicturesTab.OnClick.AddListener(() => board.ShowPage(models: false));
+        board.ModelsTab.OnClick.AddListener(() => board.ShowPage(models: true));
+        board.TabColor = UiTheme.Accent;
+        board.IdleTabColor = Slate;
 
-        BuildPictures(canvas);
-        BuildAttention(canvas, board);
-        BuildControls(canvas, board);
-        BuildSounds(canvas, board);
-        BuildCountdown(canvas, board);
+        var pictures = UiFactory.Element(canvas, "Page 2D").Stretch();
+        board.Pictures = pictures.SceneObject;
+        UiFactory.Label(pictures, "Subtitle", "Every picture, control and sound of the game. Click, drag, type; Tab and the arrows move the focus.", 26, Muted)
+            .Place(Anchor.TopLeft, new Vector2(44, 100), new Vector2(1300, 36));
+        BuildPictures(pictures);
+        BuildAttention(pictures, board);
+        BuildControls(pictures, board);
+        BuildSounds(pictures, board);
+        BuildCountdown(pictures, board);
+
+        var page3D = UiFactory.Element(canvas, "Page 3D").Stretch();
+        board.ModelPage = page3D.SceneObject;
+        board.Models = BuildModels(page3D, board, stage, camera);
+        page3D.SceneObject.SetActive(false);
+    }
+
+    private static GalleryModels BuildModels(RectTransform page, GalleryBoard board, SceneObject stage, Camera camera)
+    {
+        var models = page.AddComponent<GalleryModels>();
+        models.Stage = stage;
+        models.Camera = camera;
+        models.Labels = UiFactory.Element(page, "Labels").Stretch();
+        var bar = UiFactory.Panel(page, "Categories", CardColor, 20).Place(Anchor.Bottom, new Vector2(0, -30), new Vector2(1400, 100));
+        var categories = Models.All.Select(e => e.Category).Distinct().ToList();
+        float width = (1400 - 40 - (categories.Count - 1) * 14) / categories.Count;
+        for (int i = 0; i < categories.Count; i++)
+        {
+            string category = categories[i];
+            var button = UiFactory.Button(bar, category, category, Slate).Place(Anchor.Left, new Vector2(20 + i * (width + 14), 0), new Vector2(width, 64), new Vector2(0, 0.5f));
+            button.OnClick.AddListener(() => board.ShowModels(category));
+            board.CategoryButtons.Add((category, button));
+        }
+        UiFactory.Label(page, "Hint", "The renderer's models on turntables; each name follows its model on the screen.", 24, Title, TextAlignment.Top)
+            .Place(Anchor.Top, new Vector2(0, 140), new Vector2(1400, 34)).ShadowColor = new Color(0, 0, 0, 0.5f);
+        return models;
     }
 
     private static Image Card(Component parent, string name, string title, float x, float y, float width, float height)
@@ -62,7 +113,7 @@ public static class GalleryScene
     private static Image Picture(Component parent, Sprite sprite, float x, float y, float width, float height, Color? tint = null) =>
         UiFactory.Image(parent, sprite.Name, sprite, tint).Place(Anchor.TopLeft, new Vector2(x, y), new Vector2(width, height));
 
-    private static void BuildPictures(Canvas canvas)
+    private static void BuildPictures(Component canvas)
     {
         var icons = Card(canvas, "Icons", "Icons, overlays and glyphs", 40, 150, 900, 320);
         var objectives = new[] { ("Person", GameSprites.Person), ("Car", GameSprites.Car), ("Goat", GameSprites.Goat), ("Coin", GameSprites.Coin) };
@@ -92,7 +143,7 @@ public static class GalleryScene
         for (int i = 0; i < GameSprites.Flags.Count; i++) Picture(flags, GameSprites.Flags[i], 30 + i * 108, 64, 96, 64);
     }
 
-    private static void BuildAttention(Canvas canvas, GalleryBoard board)
+    private static void BuildAttention(Component canvas, GalleryBoard board)
     {
         var card = Card(canvas, "Attention", "Attention", 40, 870, 900, 170);
         var play = UiFactory.Button(card, "Pulsing", "Play").Place(Anchor.TopLeft, new Vector2(130, 100), new Vector2(200, 70), new Vector2(0.5f, 0.5f));
@@ -117,7 +168,7 @@ public static class GalleryScene
         });
     }
 
-    private static void BuildControls(Canvas canvas, GalleryBoard board)
+    private static void BuildControls(Component canvas, GalleryBoard board)
     {
         var card = Card(canvas, "Controls", "Controls", 980, 150, 900, 500);
         var primary = UiFactory.Button(card, "Primary", "Primary").Place(Anchor.TopLeft, new Vector2(30, 66), new Vector2(260, 76));
@@ -167,7 +218,7 @@ public static class GalleryScene
     /// <summary>What the player typed, shown on the status line as typed rather than as markup.</summary>
     private static string Escape(string text) => text.Replace("<", "<\u200B");
 
-    private static void BuildSounds(Canvas canvas, GalleryBoard board)
+    private static void BuildSounds(Component canvas, GalleryBoard board)
     {
         var card = Card(canvas, "Sounds", "Sounds", 980, 670, 900, 300);
         var effects = GameSounds.Effects.Where(c => c != GameSounds.AdPanel).ToList();
@@ -198,7 +249,7 @@ public static class GalleryScene
         return button;
     }
 
-    private static void BuildCountdown(Canvas canvas, GalleryBoard board)
+    private static void BuildCountdown(Component canvas, GalleryBoard board)
     {
         var card = Card(canvas, "Countdown", "", 980, 990, 900, 70);
         // The ad panel's message is written at 80 and 120 units; here it is shown at 40 % of that.

@@ -104,13 +104,16 @@ public static class CarModel
         var b = new MeshBuilder("Car wheel");
         using (b.DetailOnly())
         {
-            b.CylinderAlong(Vector3.UnitX, Vector3.Zero, WheelRadius, 0.24f, 12, Palette.Rubber);
+            b.CylinderAlong(Vector3.UnitX, Vector3.Zero, Rim(WheelRadius, 12), 0.24f, 12, Palette.Rubber);
             b.CylinderAlong(Vector3.UnitX, Vector3.Zero, 0.17f, 0.26f, 8, Palette.Metal);
         }
         using (b.CoarseOnly())
-            b.CylinderAlong(Vector3.UnitX, Vector3.Zero, WheelRadius, 0.24f, 7, Palette.Rubber);
+            b.CylinderAlong(Vector3.UnitX, Vector3.Zero, Rim(WheelRadius, 8), 0.24f, 8, Palette.Rubber);
         return b.Build(lodDistance: 25f);
     });
+
+    /// <summary>The corner radius of a polygon whose flat sides lie <paramref name="radius"/> from its centre, so that a wheel's flat rests on the road.</summary>
+    private static float Rim(float radius, int sides) => radius / MathF.Cos(MathF.PI / sides);
 
     /// <summary>A lamp of the light bar; white, so that its renderer's colour is the light.</summary>
     public static Mesh LampMesh() => MeshCache.Get("Car/Lamp", () =>

@@ -128,13 +128,14 @@ public static class GoatModel
         return b.Build();
     });
 
-    /// <summary>One leg, hanging from its hip at the origin: coat, a light sock and a dark hoof.</summary>
+    /// <summary>One leg, hanging from its hip at the origin (its top tucked into the body) down to the ground: coat, a light sock and a dark hoof.</summary>
     public static Mesh LegMesh(GoatLook look) => MeshCache.Get($"Goat/{look.Name}/Leg", () =>
     {
         var b = new MeshBuilder($"Goat {look.Name} leg");
-        b.TaperedBox(new Vector3(0, -0.24f, 0), new Vector3(0.1f, 0.36f, 0.11f), new Vector2(0.13f, 0.15f), look.Coat);
-        b.Box(new Vector3(0, -0.5f, 0), new Vector3(0.095f, 0.16f, 0.1f), look.Accent);
-        b.TaperedBox(new Vector3(0, -0.575f, -0.01f), new Vector3(0.12f, 0.05f, 0.13f), new Vector2(0.1f, 0.11f), look.HoofColor);
+        float ground = -HipHeight;
+        b.TaperedBox(new Vector3(0, (0.05f + ground + 0.17f) / 2, 0), new Vector3(0.1f, 0.05f - (ground + 0.17f), 0.11f), new Vector2(0.13f, 0.15f), look.Coat);
+        b.Box(new Vector3(0, ground + 0.11f, 0), new Vector3(0.095f, 0.12f, 0.1f), look.Accent);
+        b.TaperedBox(new Vector3(0, ground + 0.025f, -0.01f), new Vector3(0.12f, 0.05f, 0.13f), new Vector2(0.1f, 0.11f), look.HoofColor);
         return b.Build();
     });
 

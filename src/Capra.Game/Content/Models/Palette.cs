@@ -12,8 +12,8 @@ public static class Palette
     public static readonly Color Sky = Hex("#6FA8E8");
     public static readonly Color Horizon = Hex("#CFE3F2");
     public static readonly Color Sun = Hex("#FFF1DC");
-    public static readonly Color SkyAmbient = Hex("#7F8CA3");
-    public static readonly Color GroundAmbient = Hex("#6E675D");
+    public static readonly Color SkyAmbient = Hex("#94A0B7");
+    public static readonly Color GroundAmbient = Hex("#80786B");
     public static readonly Color Grass = Hex("#86BD5F");
     public static readonly Color GrassDark = Hex("#6FAE52");
     public static readonly Color Dirt = Hex("#B8946A");

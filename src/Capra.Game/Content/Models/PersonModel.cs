@@ -46,7 +46,8 @@ public static class PersonModel
 
     public static void Build(SceneObject root, PersonLook look)
     {
-        ModelParts.Part(root, "Body", Vector3.Zero, BodyMesh(look), blobShadow: true);
+        // The body is narrow: its shadow is spread wider to cover the feet and swinging arms.
+        ModelParts.Part(root, "Body", Vector3.Zero, BodyMesh(look), blobShadow: true).GetComponent<MeshRenderer>()!.BlobShadowScale = 1.7f;
         ModelParts.Part(root, "Head", new Vector3(0, NeckHeight, 0), HeadMesh(look));
         var arm = ArmMesh(look);
         ModelParts.Part(root, "ArmL", new Vector3(-ShoulderX(look.Gender), ShoulderHeight, 0), arm);

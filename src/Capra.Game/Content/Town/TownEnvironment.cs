@@ -15,7 +15,7 @@ public static class TownEnvironment
         sun.Transform.Rotation = MathX.LookRotation(SunDirection, Vector3.UnitY);
         var light = sun.AddComponent<Light>();
         light.Color = Palette.Sun;
-        light.Intensity = 0.72f;
+        light.Intensity = 0.62f;
         light.Ambient = Palette.SkyAmbient;
         light.GroundAmbient = Palette.GroundAmbient;
         light.FogColor = Palette.Horizon;

@@ -45,41 +45,71 @@ public sealed class GallerySceneTests : IDisposable
     {
         foreach (var clip in GameSounds.Effects.Where(c => c != GameSounds.AdPanel))
         {
-            world.Click($"Canvas/Sounds/{clip.Name}");
+            world.Click($"Canvas/Page 2D/Sounds/{clip.Name}");
             Assert.Equal(clip.Name, device.Started[^1]);
         }
-        world.Click("Canvas/Sounds/\u25B6 Menu music");
+        world.Click("Canvas/Page 2D/Sounds/\u25B6 Menu music");
         Assert.Equal("Menu Music", device.Started[^1]);
-        Assert.Equal("Stop menu music", world.Text("Canvas/Sounds/\u25B6 Menu music"));
-        world.Click("Canvas/Sounds/\u25B6 Menu music");
-        Assert.Equal("\u25B6 Menu music", world.Text("Canvas/Sounds/\u25B6 Menu music"));
+        Assert.Equal("Stop menu music", world.Text("Canvas/Page 2D/Sounds/\u25B6 Menu music"));
+        world.Click("Canvas/Page 2D/Sounds/\u25B6 Menu music");
+        Assert.Equal("\u25B6 Menu music", world.Text("Canvas/Page 2D/Sounds/\u25B6 Menu music"));
     }
 
     [Fact]
     public void ControlsReportOnTheStatusLineAndTheDisabledButtonStaysQuiet()
     {
-        world.Click("Canvas/Controls/Primary");
+        world.Click("Canvas/Page 2D/Controls/Primary");
         Assert.Contains("Primary", world.Text("Canvas/Status"));
-        Assert.False(world.TryClick("Canvas/Controls/Disabled", out string reason));
+        Assert.False(world.TryClick("Canvas/Page 2D/Controls/Disabled", out string reason));
         Assert.Contains("not interactable", reason);
 
-        world.Type("Canvas/Controls/Name", "A name that is far too long");
-        Assert.Equal("A name that is ", world.Text("Canvas/Controls/Name"));
-        world.Type("Canvas/Controls/Age", "4x2");
-        Assert.Equal("42", world.Text("Canvas/Controls/Age"));
+        world.Type("Canvas/Page 2D/Controls/Name", "A name that is far too long");
+        Assert.Equal("A name that is ", world.Text("Canvas/Page 2D/Controls/Name"));
+        world.Type("Canvas/Page 2D/Controls/Age", "4x2");
+        Assert.Equal("42", world.Text("Canvas/Page 2D/Controls/Age"));
 
-        var volume = world.Find("Canvas/Controls/Volume").GetComponent<Slider>()!;
+        var volume = world.Find("Canvas/Page 2D/Controls/Volume").GetComponent<Slider>()!;
         volume.Value = 0.25f;
-        Assert.Equal("Volume 25 %", world.Text("Canvas/Controls/Volume Label"));
+        Assert.Equal("Volume 25 %", world.Text("Canvas/Page 2D/Controls/Volume Label"));
         Assert.Equal(0.25f, world.Engine.Audio.MasterVolume);
     }
 
     [Fact]
     public void TheCountdownSampleShowsTheAdPanelsMarkup()
     {
-        Assert.Equal(string.Format(GalleryBoard.CountdownMessage, 5), world.Text("Canvas/Countdown/Scaled/Message"));
+        Assert.Equal(string.Format(GalleryBoard.CountdownMessage, 5), world.Text("Canvas/Page 2D/Countdown/Scaled/Message"));
         world.Advance(1.5);
-        Assert.Contains("<size=120>4</size>", world.Text("Canvas/Countdown/Scaled/Message"));
+        Assert.Contains("<size=120>4</size>", world.Text("Canvas/Page 2D/Countdown/Scaled/Message"));
+    }
+
+    [Fact]
+    public void TheModelsPageShowsEveryCategoryOfTheCatalogueWithNamesThatFollowTheModels()
+    {
+        world.Click("Canvas/Models Tab");
+        Assert.False(world.Find("Canvas/Page 2D").ActiveSelf);
+        Assert.True(world.Find("Stage").ActiveSelf);
+        var page = world.Find("Canvas/Page 3D").GetComponent<GalleryModels>()!;
+        foreach (var category in Models.All.Select(e => e.Category).Distinct())
+        {
+            world.Click($"Canvas/Page 3D/Categories/{category}");
+            world.Frame();
+            var names = Models.All.Where(e => e.Category == category).Select(e => e.Name).ToList();
+            Assert.Equal(category, page.Category);
+            Assert.Equal(names, world.Find("Stage").Transform.Children.Skip(1).Select(t => t.Name));
+            var labels = world.Find("Canvas/Page 3D/Labels").GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+            Assert.Equal(names, labels);
+            // The camera frames the whole group: every label lands on the screen.
+            foreach (var anchor in world.Find("Canvas/Page 3D/Labels").GetComponentsInChildren<WorldAnchor>())
+            {
+                Assert.True(anchor.IsVisible, $"{category}: {anchor.Name}");
+                Assert.InRange(anchor.RectTransform.ScreenPosition.X, 0, 1280);
+                Assert.InRange(anchor.RectTransform.ScreenPosition.Y, 0, 720);
+            }
+        }
+        world.Click("Canvas/Pictures Tab");
+        Assert.True(world.Find("Canvas/Page 2D").ActiveSelf);
+        Assert.False(world.Find("Stage").ActiveSelf);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
