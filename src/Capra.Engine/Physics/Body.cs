@@ -19,6 +19,8 @@ internal enum BodyFlags : ushort
     PoseChanged = 512,
     /// <summary>A kinematic body travels to its target in this step.</summary>
     KinematicMoving = 1024,
+    /// <summary>Brought up to its new pose in this step (transform, shapes, inertia).</summary>
+    Moved = 2048,
 }
 
 /// <summary>
@@ -59,6 +61,13 @@ internal struct Body
 
     /// <summary>The sleeping island the body belongs to, or -1 while it is awake.</summary>
     public int Island;
+
+    /// <summary>
+    /// The pose the transform, the shapes and the world inertia were last brought up to. A body that
+    /// moved less than a hair since is left as it is: resting bodies then cost no scene-graph writes.
+    /// </summary>
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
 
     /// <summary>What the world last wrote to the transform, so that a move by game code is told apart.</summary>
     public Vector3 WrittenPosition;

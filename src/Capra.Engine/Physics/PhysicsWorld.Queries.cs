@@ -13,10 +13,11 @@ public sealed partial class PhysicsWorld
         float best = maxDistance;
         int bestShape = -1;
         Vector3 bestNormal = default;
+        var inverse = Inverse(direction);
         for (int i = 0; i < shapeCount; i++)
         {
             ref var s = ref shapes[i];
-            if (!Accepts(s, layerMask, triggers)) continue;
+            if (!Accepts(s, layerMask, triggers) || !RayMeetsBox(origin, inverse, best, s.Min, s.Max)) continue;
             if (s.World.Raycast(origin, direction, best, out float t, out var n) && t <= best)
             {
                 best = t;
@@ -38,10 +39,12 @@ public sealed partial class PhysicsWorld
         float best = maxDistance;
         int bestShape = -1;
         Vector3 bestNormal = default, bestPoint = default;
+        var inverse = Inverse(direction);
+        var grow = new Vector3(radius);
         for (int i = 0; i < shapeCount; i++)
         {
             ref var s = ref shapes[i];
-            if (!Accepts(s, layerMask, triggers)) continue;
+            if (!Accepts(s, layerMask, triggers) || !RayMeetsBox(origin, inverse, best, s.Min - grow, s.Max + grow)) continue;
             if (s.World.SphereCast(origin, radius, direction, best, out float t, out var n, out var p) && t <= best)
             {
                 best = t;
@@ -74,6 +77,20 @@ public sealed partial class PhysicsWorld
         var buffer = new Collider[Math.Max(16, shapeCount)];
         int n = OverlapSphere(center, radius, buffer, layerMask, triggers);
         return buffer[..n];
+    }
+
+    private static Vector3 Inverse(Vector3 d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
+
+    /// <summary>Slab test of a ray (given by its inverse direction) against a world box, within a distance.</summary>
+    private static bool RayMeetsBox(Vector3 origin, Vector3 inverse, float maxDistance, Vector3 min, Vector3 max)
+    {
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
+        return enter <= exit || float.IsNaN(enter) || float.IsNaN(exit);
     }
 
     private static bool ValidRay(Vector3 origin, ref Vector3 direction, float maxDistance)

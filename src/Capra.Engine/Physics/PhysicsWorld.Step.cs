@@ -14,6 +14,10 @@ public sealed partial class PhysicsWorld
     private const float SleepAngularSpeed = 0.05f;
     private const float TimeToSleep = 0.5f;
 
+    /// <summary>Moves smaller than this (and turns smaller than about a ten-thousandth of a radian) are not written back yet.</summary>
+    private const float SyncDistance = 1e-4f;
+    private const float SyncTurn = 1e-9f;
+
     /// <summary>Resting shapes sit in their grid with this much room, so that a moving body finds them a little early.</summary>
     private const float RestingMargin = 0.02f;
 
@@ -769,6 +773,11 @@ public sealed partial class PhysicsWorld
                 b.Rotation = b.PreviousRotation;
                 Restore(slot, "the step");
             }
+            if (Vector3.DistanceSquared(b.Position, b.SyncedPosition) < SyncDistance * SyncDistance
+                && MathF.Abs(Quaternion.Dot(b.Rotation, b.SyncedRotation)) > 1f - SyncTurn) continue;
+            b.SyncedPosition = b.Position;
+            b.SyncedRotation = b.Rotation;
+            b.Flags |= BodyFlags.Moved;
             b.InverseInertiaWorld = WorldInverseInertia(b);
             if (!b.Has(BodyFlags.Interpolate)) WriteTransform(slot, b.Position, b.Rotation);
         }
@@ -779,10 +788,11 @@ public sealed partial class PhysicsWorld
             ref var s = ref shapes[i];
             if (s.Body < 0) continue;
             ref var b = ref bodies[s.Body];
-            if (b.Has(BodyFlags.Sleeping)) continue;
+            if (!b.Has(BodyFlags.Moved)) continue;
             s.World = s.Local.Transformed(b.Position, b.Rotation);
             s.UpdateBounds();
         }
+        for (int index = 1; index < solver.BodyCount; index++) bodies[solver.Settings[index].BodySlot].Flags &= ~BodyFlags.Moved;
 
         if (SleepingEnabled) FallAsleep(dt);
         for (int i = 0; i < pendingWakes.Count; i++) WakeBody(pendingWakes[i]);

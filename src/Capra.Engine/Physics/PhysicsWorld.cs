@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
     public int BodyCount => bodyCount;
 
     internal int DebugPairCount => cache.Count;
+    internal string DebugSolverCounts => $"anchored {solver.AnchoredCount} two-body {solver.ConstraintCount} rolling {solver.RollingCount} bodies {solver.BodyCount}";
 
     public int SleepingBodyCount
     {
