@@ -25,6 +25,7 @@ public static class TownBuilder
     public static SceneObject Build(Scene scene)
     {
         var town = scene.Create("Town");
+        town.AddComponent<TownNavigation>();
         BuildGround(town);
         BuildStreets(town);
         BuildBlockGrounds(town);
