@@ -1,4 +1,5 @@
 using Capra.Game.Audio;
+using Capra.Game.Core;
 
 namespace Capra.Game.Actors;
 
@@ -16,8 +17,6 @@ public sealed class PlayAudioWithDelay : Behaviour
     private Routine? playRoutine;
     private bool isStopped;
 
-    internal bool IsStopped => isStopped;
-
     protected override void OnEnable()
     {
         isStopped = false;
@@ -34,7 +33,7 @@ public sealed class PlayAudioWithDelay : Behaviour
 
     protected override void OnCollision(Collision collision)
     {
-        if (collision.Other.Tag == "Animal") StopPlaying();
+        if (collision.Other.Tag == Tags.Animal) StopPlaying();
     }
 
     public void StopPlaying()
