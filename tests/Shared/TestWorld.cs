@@ -58,6 +58,55 @@ public sealed class TestWorld : IDisposable
     public SceneObject Find(string path) =>
         Scene.FindPath(path) ?? throw new InvalidOperationException($"No object at '{path}' in scene {Scene.Name}.");
 
+    /// <summary>Finds an object by path in the active scene, or else among the objects kept across loads.</summary>
+    public SceneObject FindLoaded(string path)
+    {
+        foreach (var scene in Engine.Scenes.LoadedScenes)
+            if (scene.FindPath(path) is { } found) return found;
+        throw new InvalidOperationException($"No object at '{path}' in scene {Scene.Name} or among the objects kept across loads.");
+    }
+
+    /// <summary>
+    /// Clicks the button (or toggle, slider, field) at <paramref name="path"/> as the mouse would, at
+    /// the centre of its rectangle, without running a frame. Throws, saying why, when a real click
+    /// would not reach it: inactive, not interactable, or covered by something on top.
+    /// </summary>
+    public void Click(string path)
+    {
+        if (!TryClick(path, out string reason)) throw new InvalidOperationException($"Cannot click '{path}': {reason}.");
+    }
+
+    /// <summary>Clicks like <see cref="Click"/>; false when a real click would not reach the control.</summary>
+    public bool TryClick(string path) => TryClick(path, out _);
+
+    public bool TryClick(string path, out string reason)
+    {
+        var control = FindLoaded(path).GetComponent<Selectable>()
+            ?? throw new InvalidOperationException($"'{path}' has no button or other control to click.");
+        return Engine.Ui.Click(control, out reason);
+    }
+
+    /// <summary>The text shown at <paramref name="path"/>: an input field's text, or the label on the object or inside it.</summary>
+    public string Text(string path)
+    {
+        var obj = FindLoaded(path);
+        if (obj.GetComponent<InputField>() is { } field) return field.Text;
+        var label = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true)
+            ?? throw new InvalidOperationException($"'{path}' shows no text.");
+        return label.Value;
+    }
+
+    /// <summary>Clicks into the field at <paramref name="path"/> and types <paramref name="text"/> at the end of its text, as the keyboard would, in one frame.</summary>
+    public void Type(string path, string text)
+    {
+        var field = FindLoaded(path).GetComponent<InputField>()
+            ?? throw new InvalidOperationException($"'{path}' is not an input field.");
+        if (!field.IsFocused) Click(path);
+        field.CaretPosition = field.Text.Length;
+        Input.Type(text);
+        Frame();
+    }
+
     public void Dispose()
     {
         Engine.Dispose();

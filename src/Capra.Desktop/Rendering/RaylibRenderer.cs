@@ -23,8 +23,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         scene.Draw(engine);
         ui.Draw(engine);
-        if (Options.Stats) Raylib.DrawText($"{stats.LastMilliseconds:0.0} ms", 8, 8, 16, Raylib_cs.Color.DarkGray);
+        if (Options.Stats) DrawStats();
         Raylib.EndDrawing();
+    }
+
+    private void DrawStats()
+    {
+        var frame = scene.LastFrame;
+        Raylib.DrawText($"{stats.LastMilliseconds:0.0} ms  {scene.DrawCalls} draws  {frame.Drawn} drawn  {frame.Culled} culled  {frame.Triangles / 1000}k tris  {frame.Vertices / 1000}k verts",
+            8, 8, 16, Raylib_cs.Color.DarkGray);
     }
 
     public void Dispose()

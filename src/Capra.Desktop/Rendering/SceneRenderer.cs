@@ -4,64 +4,105 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Capra.Desktop.Rendering;
 
-/// <summary>Draws every live mesh renderer with a lit, fogged shader from the main camera.</summary>
-public sealed unsafe class SceneRenderer : IDisposable
+/// <summary>
+/// Draws the world from the main camera: a sky that fades into the fog at the horizon, then the
+/// frame's <see cref="DrawList"/>, one instanced draw call per batch: solid meshes lit, unlit ones at
+/// full brightness, blob shadows over the ground, and see-through meshes last.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
 {
-    private readonly Shader lit;
-    private readonly int lightDir, lightColor, ambient, viewPos, fogColor, fogNear, fogFar;
-    private Material material;
-    private readonly List<RlMesh> uploaded = new();
+    private static readonly Capra.Color DefaultSky = new(0.55f, 0.75f, 0.95f);
 
-    public SceneRenderer()
-    {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        lightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        lightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        ambient = Raylib.GetShaderLocation(lit, "ambient");
-        viewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        fogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        fogNear = Raylib.GetShaderLocation(lit, "fogNear");
-        fogFar = Raylib.GetShaderLocation(lit, "fogFar");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
-    }
+    private readonly DrawList drawList = new();
+    private readonly LitShader lit = new();
+    private readonly ShadowShader shadow = new();
+    private readonly List<Capra.Mesh> uploaded = new();
+    private Matrix4x4[] packed = new Matrix4x4[256];
+
+    /// <summary>The last frame's batches and counts, for the statistics overlay.</summary>
+    public DrawList LastFrame => drawList;
+    public int DrawCalls { get; private set; }
 
     public void Draw(Engine engine)
     {
+        DrawCalls = 0;
         var camera = Capra.Camera.Main;
-        Raylib.ClearBackground(ToRaylib(camera?.Background ?? new Capra.Color(0.55f, 0.75f, 0.95f)));
-        if (camera is null) return;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(ToRaylib(DefaultSky));
+            return;
+        }
+
+        int width = Math.Max(1, Raylib.GetRenderWidth());
+        int height = Math.Max(1, Raylib.GetRenderHeight());
+        drawList.Build(camera, width / (float)height);
 
         var sun = Light.Sun;
-        var t = camera.Transform;
-        var view = new Camera3D(t.Position, t.Position + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
-        SetVec3(lightDir, sun?.Transform.Forward ?? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)));
-        SetVec3(lightColor, sun is null ? Vector3.One : ToVector(sun.Color) * sun.Intensity);
-        SetVec3(ambient, sun is null ? new Vector3(0.4f) : ToVector(sun.Ambient));
-        SetVec3(fogColor, sun is null ? ToVector(camera.Background) : ToVector(sun.FogColor));
-        Raylib.SetShaderValue(lit, fogNear, sun?.FogNear ?? 60f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, fogFar, sun?.FogFar ?? 220f, ShaderUniformDataType.Float);
-        SetVec3(viewPos, t.Position);
+        var eye = camera.Transform.Position;
+        DrawSky(camera, sun, width, height);
+        lit.SetFrame(sun, camera, eye);
+        shadow.SetFrame(sun, camera, eye);
 
-        Raylib.BeginMode3D(view);
-        foreach (var renderer in MeshRenderer.All)
+        Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 1e-3f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
+        var t = camera.Transform;
+        Raylib.BeginMode3D(new Camera3D(eye, eye + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective));
+
+        foreach (var batch in drawList.Batches)
         {
-            if (renderer.Mesh is null) continue;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.Color);
-            Raylib.DrawMesh(Upload(renderer.Mesh), material, Matrix4x4.Transpose(renderer.Transform.WorldMatrix));
+            if (batch.Pass == RenderPass.Transparent) continue;
+            lit.SetUnlit(batch.Pass == RenderPass.Unlit);
+            DrawBatch(batch, lit.Material);
         }
+        lit.SetUnlit(false);
+
+        // Shadows and see-through meshes test depth but leave it alone, so they never hide what lies behind them.
+        Rlgl.DisableDepthMask();
+        DrawBatch(drawList.Shadows, shadow.Material);
+        foreach (var batch in drawList.Batches)
+            if (batch.Pass == RenderPass.Transparent) DrawBatch(batch, lit.Material);
+        Rlgl.EnableDepthMask();
+
         Raylib.EndMode3D();
+    }
+
+    private void DrawBatch(RenderBatch batch, Material material)
+    {
+        if (batch.Count == 0) return;
+        int count = InstancePacking.PackAll(batch.Instances, ref packed);
+        Raylib.DrawMeshInstanced(Upload(batch.Mesh), material, packed, count);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// The clear colour is the horizon's; above the horizon line (where the camera's level gaze
+    /// meets the screen) a gradient climbs towards the camera's sky colour.
+    /// </summary>
+    private static void DrawSky(Capra.Camera camera, Light? sun, int width, int height)
+    {
+        var zenith = camera.Background;
+        var horizon = sun?.FogColor ?? zenith;
+        Raylib.ClearBackground(ToRaylib(horizon));
+
+        var forward = camera.Transform.Forward;
+        var level = new Vector3(forward.X, 0, forward.Z);
+        if (level.LengthSquared() < 1e-6f) return; // looking straight up or down: no horizon on screen
+        var inView = Vector3.TransformNormal(Vector3.Normalize(level), camera.ViewMatrix);
+        if (inView.Z > -1e-4f) return;
+        float tanHalf = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad / 2);
+        float horizonY = height * (1f - inView.Y / -inView.Z / tanHalf) / 2f;
+        if (horizonY <= 0) return;
+        var top = Capra.Color.Lerp(horizon, zenith, MathX.Clamp01(horizonY / (0.8f * height)));
+        Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height)), ToRaylib(top), ToRaylib(horizon));
     }
 
     private RlMesh Upload(Capra.Mesh mesh)
     {
         if (mesh.GpuHandle is RlMesh ready) return ready;
-        var gpu = new RlMesh(mesh.Vertices.Length, mesh.Indices.Length / 3);
+        // No normals: the shaders take each facet's normal from its slope on screen.
+        var gpu = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
         gpu.AllocVertices();
-        gpu.AllocNormals();
         gpu.AllocIndices();
         mesh.Vertices.CopyTo(gpu.VerticesAs<Vector3>());
-        mesh.Normals.CopyTo(gpu.NormalsAs<Vector3>());
         mesh.Indices.CopyTo(gpu.IndicesAs<ushort>());
         if (mesh.Colors is { } colors)
         {
@@ -71,20 +112,121 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.UploadMesh(ref gpu, false);
         mesh.GpuHandle = gpu;
-        uploaded.Add(gpu);
+        uploaded.Add(mesh);
         return gpu;
     }
 
-    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(lit, location, value, ShaderUniformDataType.Vec3);
-
     internal static Raylib_cs.Color ToRaylib(Capra.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private static Vector3 ToVector(Capra.Color c) => new(c.R, c.G, c.B);
+    internal static Vector3 ToVector(Capra.Color c) => new(c.R, c.G, c.B);
 
+    private bool disposed;
+
+    /// <summary>Frees the GPU side; it must run while the window's GL context still exists, and only once.</summary>
     public void Dispose()
     {
-        foreach (var mesh in uploaded) Raylib.UnloadMesh(mesh);
+        if (disposed) return;
+        disposed = true;
+        foreach (var mesh in uploaded)
+        {
+            if (mesh.GpuHandle is RlMesh gpu) Raylib.UnloadMesh(gpu);
+            mesh.GpuHandle = null;
+        }
         uploaded.Clear();
-        Raylib.UnloadShader(lit);
+        lit.Dispose();
+        shadow.Dispose();
+    }
+
+    /// <summary>The lit instanced shader and its uniforms.</summary>
+    private sealed unsafe class LitShader : IDisposable
+    {
+        private readonly Shader shader;
+        private readonly int lightDir, lightColor, skyAmbient, groundAmbient, viewPos, fogColor, fogNear, fogFar, unlit;
+        private bool unlitNow;
+
+        public LitShader()
+        {
+            shader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
+            lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            skyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
+            groundAmbient = Raylib.GetShaderLocation(shader, "groundAmbient");
+            viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            fogNear = Raylib.GetShaderLocation(shader, "fogNear");
+            fogFar = Raylib.GetShaderLocation(shader, "fogFar");
+            unlit = Raylib.GetShaderLocation(shader, "unlit");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            SetFloat(unlit, 0f);
+        }
+
+        public Material Material;
+
+        public void SetFrame(Light? sun, Capra.Camera camera, Vector3 eye)
+        {
+            var direction = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : MathX.NormalizeOrZero(sun.Transform.Forward);
+            SetVec3(lightDir, direction);
+            SetVec3(lightColor, sun is null ? Vector3.One : ToVector(sun.Color) * sun.Intensity);
+            SetVec3(skyAmbient, sun is null ? new Vector3(0.45f) : ToVector(sun.Ambient));
+            SetVec3(groundAmbient, sun is null ? new Vector3(0.35f) : ToVector(sun.GroundAmbient));
+            SetVec3(fogColor, ToVector(sun?.FogColor ?? camera.Background));
+            SetFloat(fogNear, sun?.FogNear ?? 60f);
+            SetFloat(fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? 60f) + 0.01f));
+            SetVec3(viewPos, eye);
+        }
+
+        public void SetUnlit(bool value)
+        {
+            if (value == unlitNow) return;
+            unlitNow = value;
+            SetFloat(unlit, value ? 1f : 0f);
+        }
+
+        private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
+        private void SetFloat(int location, float value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
+
+        public void Dispose() => Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>The blob-shadow shader: a dark colour taken from the ambient light, so shadows tint rather than blacken.</summary>
+    private sealed unsafe class ShadowShader : IDisposable
+    {
+        private readonly Shader shader;
+        private readonly int shadowColor, viewPos, fogNear, fogFar;
+
+        public ShadowShader()
+        {
+            shader = LoadInstanced(Shaders.ShadowVertex, Shaders.ShadowFragment, "shadow");
+            shadowColor = Raylib.GetShaderLocation(shader, "shadowColor");
+            viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            fogNear = Raylib.GetShaderLocation(shader, "fogNear");
+            fogFar = Raylib.GetShaderLocation(shader, "fogFar");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public Material Material;
+
+        public void SetFrame(Light? sun, Capra.Camera camera, Vector3 eye)
+        {
+            var ambient = sun is null ? new Vector3(0.4f) : ToVector(sun.Ambient);
+            Raylib.SetShaderValue(shader, shadowColor, ambient * 0.25f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, viewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, fogNear, sun?.FogNear ?? 60f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? 60f) + 0.01f), ShaderUniformDataType.Float);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>Loads a shader for instanced drawing: raylib sends the instance matrices to the attribute it finds in the model-matrix slot.</summary>
+    private static unsafe Shader LoadInstanced(string vertex, string fragment, string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!(bool)Raylib.IsShaderValid(shader))
+            throw new InvalidOperationException($"The {name} shader did not compile; the GPU driver's log above says why.");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        return shader;
     }
 }

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using Capra.Desktop.Audio;
+using Capra.Desktop.Capture;
 using Capra.Desktop.Rendering;
+using Capra.Desktop.Ui;
 using Raylib_cs;
 
 namespace Capra.Desktop.Window;
@@ -22,9 +25,13 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
 
         var stats = new FrameStats();
-        using var renderer = new RaylibRenderer(options, stats);
+        var renderer = new RaylibRenderer(options, stats);
         engine.Renderer = renderer;
+        engine.ScreenReader = new RaylibScreenReader();
         engine.Input.Source = new RaylibInput();
+        using var audio = RaylibAudioDevice.Open();
+        if (audio is not null) engine.Audio.Device = audio;
+        engine.Ui.Clipboard = new RaylibClipboard();
         try
         {
             var clock = Stopwatch.StartNew();
@@ -47,7 +54,9 @@ public static class WindowHost
         finally
         {
             engine.Renderer = null;
+            engine.Audio.Device = NullAudioDevice.Instance;
             if (options.Screenshot is { } path) SaveLastFrame(path);
+            engine.ScreenReader = null;
             if (options.Stats) DebugLog.Info(stats.Summary());
             renderer.Dispose();
             Raylib.CloseWindow();
@@ -58,10 +67,6 @@ public static class WindowHost
     private static void SaveLastFrame(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var image = Raylib.LoadImageFromScreen();
-        bool saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (saved) DebugLog.Info($"Saved the last frame to {path}.");
-        else DebugLog.Error($"Could not save the last frame to {path}.");
+        if (ScreenCapture.CaptureToFile(path)) DebugLog.Info($"Saved the last frame to {path}.");
     }
 }

@@ -18,6 +18,19 @@ internal static class Callbacks
         }
     }
 
+    /// <summary>The same with an argument, so that a static lambda can pass it without a closure.</summary>
+    public static void Safe<T, TArg>(T component, string callback, TArg argument, Action<T, TArg> call) where T : Component
+    {
+        try
+        {
+            call(component, argument);
+        }
+        catch (Exception e)
+        {
+            Report(component, callback, e);
+        }
+    }
+
     public static void Report(Component component, string callback, Exception e) =>
         DebugLog.Error($"{component.Name}.{component.GetType().Name}.{callback}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 }

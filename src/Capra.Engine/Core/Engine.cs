@@ -41,7 +41,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld();
         Navigation = new NavigationSystem();
         Animation = new AnimationSystem();
-        Ui = new UiSystem();
+        Ui = new UiSystem(Clock);
         Audio = new AudioSystem();
         mainThread = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Async.Context);
@@ -85,6 +85,9 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>Reads the finished frame for <see cref="ScreenCapture"/>; the window sets it, headless runs have none.</summary>
+    public IScreenReader? ScreenReader { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal Ticks Ticks { get; }
     internal RoutineScheduler Routines { get; }

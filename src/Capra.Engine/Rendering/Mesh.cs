@@ -19,6 +19,10 @@ public sealed class Mesh
         Indices = indices;
         Colors = colors;
         Bounds = ComputeBounds(vertices);
+        var center = (Bounds.Min + Bounds.Max) / 2;
+        float radiusSquared = 0;
+        foreach (var v in vertices) radiusSquared = MathF.Max(radiusSquared, Vector3.DistanceSquared(v, center));
+        BoundingSphere = new BoundingSphere(center, MathF.Sqrt(radiusSquared));
     }
 
     public string Name { get; }
@@ -27,6 +31,18 @@ public sealed class Mesh
     public ushort[] Indices { get; }
     public Color[]? Colors { get; }
     public (Vector3 Min, Vector3 Max) Bounds { get; }
+
+    /// <summary>A sphere around the box of <see cref="Bounds"/> that holds every vertex: what the renderer culls by.</summary>
+    public BoundingSphere BoundingSphere { get; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>A coarser copy that copies of this mesh draw from <see cref="LodDistance"/> metres away, where small details no longer show.</summary>
+    public Mesh? Lod { get; set; }
+    public float LodDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh to draw at <paramref name="distance"/> metres from the camera.</summary>
+    public Mesh ForDistance(float distance) => Lod is { } lod && distance >= LodDistance ? lod.ForDistance(distance) : this;
 
     /// <summary>Set by the renderer once it has uploaded the mesh.</summary>
     public object? GpuHandle { get; set; }

@@ -1,11 +1,23 @@
 namespace Capra;
 
-/// <summary>Draws a mesh with the object's world transform in one colour.</summary>
+/// <summary>
+/// Draws a mesh with the object's world transform. <see cref="Color"/> tints the mesh's own vertex
+/// colours (white keeps them as built); a colour with alpha below 1 is drawn see-through.
+/// </summary>
 public sealed class MeshRenderer : Behaviour
 {
     public Mesh? Mesh;
     public Color Color = Color.White;
     public bool CastShadow = true;
+
+    /// <summary>Full brightness whatever the light: for lamps, flashing lights and markers that must read at any angle.</summary>
+    public bool Unlit;
+
+    /// <summary>A soft dark disc on the ground under the mesh: the cheap shadow of things that move.</summary>
+    public bool BlobShadow;
+
+    /// <summary>The disc's size as a multiple of the mesh's footprint.</summary>
+    public float BlobShadowScale = 1.15f;
 
     /// <summary>Every live renderer of the engine, for the backend to draw.</summary>
     internal static readonly List<MeshRenderer> Live = new();
@@ -13,6 +25,9 @@ public sealed class MeshRenderer : Behaviour
     static MeshRenderer() => Engine.RegisterStaticReset(Live.Clear);
 
     public static IReadOnlyList<MeshRenderer> All => Live;
+
+    /// <summary>The world-space sphere that holds the mesh as it stands now; empty without a mesh.</summary>
+    public BoundingSphere WorldBounds => Mesh is null ? default : Mesh.BoundingSphere.Transform(Transform.WorldMatrix);
 
     protected internal override void OnBecameLive() => Live.Add(this);
 

@@ -22,6 +22,12 @@ public sealed class AppServices
     private NetworkReachability cached;
     private double cachedAt = double.NegativeInfinity;
 
+    // The interfaces are read again only when the system reports a change (or, where it cannot, every
+    // few seconds): reading them allocates, and the level asks every frame.
+    private static volatile bool interfacesChanged = true;
+    private static readonly bool ChangesReported = WatchForChanges();
+    private const double PollSeconds = 5.0;
+
     internal AppServices(Clock clock, bool offline)
     {
         this.clock = clock;
@@ -77,13 +83,28 @@ public sealed class AppServices
         {
             if (Offline) return NetworkReachability.NotReachable;
             if (ReachabilityOverride is { } answer) return answer();
-            // Reading the interfaces costs a system call per interface; once a second is plenty.
-            if (clock.RealNow - cachedAt >= 1.0)
+            bool stale = ChangesReported ? interfacesChanged : clock.RealNow - cachedAt >= PollSeconds;
+            if (stale || double.IsNegativeInfinity(cachedAt))
             {
+                interfacesChanged = false;
                 cached = ReadInterfaces();
                 cachedAt = clock.RealNow;
             }
             return cached;
+        }
+    }
+
+    private static bool WatchForChanges()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => interfacesChanged = true;
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => interfacesChanged = true;
+            return true;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
+        {
+            return false;
         }
     }
 

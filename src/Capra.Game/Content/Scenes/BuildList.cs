@@ -20,13 +20,17 @@ public static class BuildList
         var list = new SceneBuildList();
         list.Add(StartUp, scene => PlaceholderScene.Build(scene, "Start-up screen", Profile));
         list.Add(Profile, scene => PlaceholderScene.Build(scene, "Player profile", MainMenu));
-        list.Add(MainMenu, scene => PlaceholderScene.Build(scene, "Main menu", DemoScene.Name));
-        list.Add(GamePlay, scene => PlaceholderScene.Build(scene, "Level", MainMenu));
+        list.Add(MainMenu, scene => PlaceholderScene.BuildLevelChoice(scene, "Main menu", everyLevel: false));
+        list.Add(GamePlay, GamePlayScene.Build);
         list.Add(ModeSelection, scene => PlaceholderScene.Build(scene, "Mode selection", LevelSelection));
-        list.Add(LevelSelection, scene => PlaceholderScene.Build(scene, "Level selection", GamePlay));
+        list.Add(LevelSelection, scene => PlaceholderScene.BuildLevelChoice(scene, "Level selection", everyLevel: true));
         list.Add(Garage, scene => PlaceholderScene.Build(scene, "Garage", MainMenu));
         list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
         list.Add(DemoScene.Name, DemoScene.Build);
+        list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
+        list.Add(ModelLineup.Name, ModelLineup.Build);
+        list.Add(RenderBenchScene.Name, RenderBenchScene.Build);
+        list.Add(GalleryScene.Name, GalleryScene.Build);
         return list;
     }
 }

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Capra;
+
+/// <summary>
+/// A procedural clip: tracks that turn and shift named limb objects as functions of the clip's
+/// normalized time (0 to 1 over one cycle), relative to each limb's rest pose, plus an optional
+/// root velocity that the animator hands out as root motion.
+/// </summary>
+public sealed class AnimationClip : Motion
+{
+    private readonly List<ClipTrack> tracks = new();
+    private readonly bool loop;
+
+    public AnimationClip(string name, float length, bool loop = true)
+        : base(name)
+    {
+        if (!(length > 0f) || !float.IsFinite(length)) throw new ArgumentOutOfRangeException(nameof(length), length, $"Clip {name} needs a positive length in seconds.");
+        Length = length;
+        this.loop = loop;
+    }
+
+    /// <summary>Seconds of one cycle.</summary>
+    public float Length { get; }
+
+    public override bool Loop => loop;
+
+    /// <summary>Root speed in the object's own frame, units per second (-Z is forward).</summary>
+    public Vector3 RootVelocity { get; set; }
+
+    /// <summary>Root turn about the up axis, degrees per second; positive turns left.</summary>
+    public float RootTurnSpeed { get; set; }
+
+    public IReadOnlyList<ClipTrack> Tracks => tracks;
+
+    /// <summary>Turns <paramref name="bone"/> by the rotation the function gives at each normalized time.</summary>
+    public AnimationClip Rotate(string bone, Func<float, Quaternion> rotation)
+    {
+        tracks.Add(new ClipTrack(bone, rotation, null));
+        return this;
+    }
+
+    /// <summary>Turns <paramref name="bone"/> about its own <paramref name="axis"/> by the degrees the function gives.</summary>
+    public AnimationClip Rotate(string bone, Vector3 axis, Func<float, float> degrees)
+    {
+        var unit = Vector3.Normalize(axis);
+        return Rotate(bone, t => Quaternion.CreateFromAxisAngle(unit, degrees(t) * MathX.Deg2Rad));
+    }
+
+    /// <summary>Shifts <paramref name="bone"/> from its rest position (in its parent's frame) by the function's offset.</summary>
+    public AnimationClip Move(string bone, Func<float, Vector3> offset)
+    {
+        tracks.Add(new ClipTrack(bone, null, offset));
+        return this;
+    }
+
+    /// <summary>
+    /// A sine swing about <paramref name="axis"/>: <paramref name="cycles"/> full swings per clip cycle,
+    /// starting <paramref name="phase"/> of a swing in, around <paramref name="centerDegrees"/>.
+    /// </summary>
+    public AnimationClip Swing(string bone, Vector3 axis, float amplitudeDegrees, float phase = 0f, float cycles = 1f, float centerDegrees = 0f) =>
+        Rotate(bone, axis, t => centerDegrees + amplitudeDegrees * Wave(t, phase, cycles));
+
+    /// <summary>A sine bob along <paramref name="amplitude"/> (a direction and size in the parent's frame).</summary>
+    public AnimationClip Bob(string bone, Vector3 amplitude, float phase = 0f, float cycles = 1f) =>
+        Move(bone, t => amplitude * Wave(t, phase, cycles));
+
+    /// <summary>A fixed turn held for the whole clip (a lowered head, a raised tail).</summary>
+    public AnimationClip Hold(string bone, Vector3 axis, float degrees) => Rotate(bone, axis, _ => degrees);
+
+    private static float Wave(float t, float phase, float cycles) => MathF.Sin(2f * MathF.PI * (t * cycles + phase));
+
+    internal override float CycleLength(Animator animator) => Length;
+
+    internal override void Accumulate(Animator animator, float normalizedTime, float weight)
+    {
+        float t = loop ? normalizedTime - MathF.Floor(normalizedTime) : MathX.Clamp01(normalizedTime);
+        animator.AccumulateClip(this, t, weight);
+    }
+}
+
+/// <summary>One limb's curve in a clip: a rotation, an offset, or both, as functions of normalized time.</summary>
+public sealed record ClipTrack(string Bone, Func<float, Quaternion>? Rotation, Func<float, Vector3>? Offset);

@@ -1,0 +1,558 @@
+using System.Numerics;
+
+namespace Capra;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on an object's limbs: named parameters drive the
+/// transitions between states, states cross-fade, clips pose the named child objects, and the
+/// clips' root velocity becomes this frame's <see cref="DeltaPosition"/> and <see cref="DeltaRotation"/>.
+/// The engine advances every enabled animator once a frame, after Update; a disabled animator
+/// holds its pose.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private AnimatorController? controller;
+    private float[] values = [];
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    // Limbs, found by name among the descendants the first time a clip needs them.
+    private readonly List<Transform?> bones = new();
+    private readonly List<(Vector3 Position, Quaternion Rotation)> rest = new();
+    private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimationClip, int[]> trackSlots = new();
+
+    // This frame's blend, as offsets from the rest pose, and the scratch pose of one clip.
+    private Vector3[] blendOffset = [], clipOffset = [], heldOffset = [];
+    private Quaternion[] blendTurn = [], clipTurn = [], heldTurn = [];
+    private int heldCount;
+    private Vector3 rootVelocity, heldRootVelocity;
+    private float rootTurn, heldRootTurn;
+    private float sourceRate;
+
+    // Playback: the current state, and during a cross-fade the state (or held pose) it fades from.
+    private AnimatorState? current;
+    private float currentTime;
+    private AnimatorState? previous;
+    private float previousTime;
+    private bool fading, fadingFromHeld;
+    private float fadeElapsed, fadeDuration;
+    private float lastDeltaTime;
+    private Vector3 kinematicBase = new(float.NaN), kinematicTarget;
+    private Quaternion kinematicBaseRotation, kinematicTargetRotation;
+    private bool bound;
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            if (controller == value) return;
+            RestorePose();
+            controller = value;
+            values = [];
+            EnsureValues();
+            current = null;
+            fading = false;
+            previous = null;
+            bound = false;
+        }
+    }
+
+    /// <summary>Playback rate of the whole animator: 0 freezes it in place, 2 plays double speed.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>
+    /// Whether the animator moves its object by the root motion itself (the rigid body when there
+    /// is one). A behaviour on the object that overrides OnAnimatorMove takes the motion over instead.
+    /// </summary>
+    public bool ApplyRootMotion { get; set; } = true;
+
+    /// <summary>World-space movement of the root this frame.</summary>
+    public Vector3 DeltaPosition { get; private set; }
+
+    /// <summary>Turn of the root this frame, to compose after the current rotation.</summary>
+    public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Root-motion velocity of this frame, units per second.</summary>
+    public Vector3 Velocity => lastDeltaTime > 0 ? DeltaPosition / lastDeltaTime : Vector3.Zero;
+
+    public AnimatorState? CurrentState => current;
+
+    /// <summary>Cycles played of the current state: 0.5 is half way through the first, 2.25 a quarter into the third.</summary>
+    public float NormalizedTime => currentTime;
+
+    public bool IsInTransition => fading;
+
+    public bool IsInState(string name) => current?.Name == name;
+
+    // Parameters. An unknown name or a wrong type is a warning, once per name, never an exception.
+
+    public void SetFloat(string name, float value) => Write(name, AnimatorParameterType.Float, value);
+    public float GetFloat(string name) => Read(name, AnimatorParameterType.Float);
+    public void SetInteger(string name, int value) => Write(name, AnimatorParameterType.Int, value);
+    public int GetInteger(string name) => (int)Read(name, AnimatorParameterType.Int);
+    public void SetBool(string name, bool value) => Write(name, AnimatorParameterType.Bool, value ? 1f : 0f);
+    public bool GetBool(string name) => Read(name, AnimatorParameterType.Bool) != 0f;
+    public void SetTrigger(string name) => Write(name, AnimatorParameterType.Trigger, 1f);
+    public void ResetTrigger(string name) => Write(name, AnimatorParameterType.Trigger, 0f);
+
+    /// <summary>Whether the controller has a parameter of that name (any type); asks without warning.</summary>
+    public bool HasParameter(string name) => controller?.IndexOf(name) >= 0;
+
+    /// <summary>Jumps to a state at once, without a cross-fade.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        var state = FindStateOrWarn(stateName);
+        if (state is null) return;
+        current = state;
+        currentTime = normalizedTime;
+        fading = false;
+        previous = null;
+    }
+
+    /// <summary>Fades from whatever plays now into a state over <paramref name="seconds"/>.</summary>
+    public void CrossFade(string stateName, float seconds)
+    {
+        var state = FindStateOrWarn(stateName);
+        if (state is null) return;
+        if (current is null) Play(stateName);
+        else BeginFade(state, seconds);
+    }
+
+    /// <summary>Puts the limbs back in their rest pose and finds them again by name on the next frame.</summary>
+    public void Rebind()
+    {
+        RestorePose();
+        bones.Clear();
+        rest.Clear();
+        slotOf.Clear();
+        trackSlots.Clear();
+        heldCount = 0;
+        bound = false;
+    }
+
+    protected internal override void OnBecameLive() => Engine.Current.Animation.Add(this);
+
+    protected internal override void OnStoppedLive()
+    {
+        Engine.Current.Animation.Remove(this);
+        DeltaPosition = Vector3.Zero;
+        DeltaRotation = Quaternion.Identity;
+    }
+
+    /// <summary>One frame: transitions, time, pose, root motion.</summary>
+    internal void Step(float deltaTime)
+    {
+        lastDeltaTime = deltaTime;
+        DeltaPosition = Vector3.Zero;
+        DeltaRotation = Quaternion.Identity;
+        if (controller is null) return;
+        EnsureValues();
+        if (!bound) BindLimbs();
+        if (current is null)
+        {
+            current = controller.DefaultState;
+            currentTime = 0f;
+            if (current is null) return;
+        }
+
+        TakeTransition();
+
+        float dt = deltaTime * Speed;
+        currentTime += dt * RateOf(current) / LengthOf(current);
+        if (fading)
+        {
+            if (previous is not null) previousTime += dt * RateOf(previous) / LengthOf(previous);
+            fadeElapsed += MathF.Abs(dt);
+            if (fadeElapsed >= fadeDuration) EndFade();
+        }
+
+        BeginBlend();
+        float toWeight = fading ? fadeElapsed / fadeDuration : 1f;
+        if (fading)
+        {
+            if (fadingFromHeld) AccumulateHeld(1f - toWeight);
+            else AccumulateState(previous!, previousTime, 1f - toWeight);
+        }
+        AccumulateState(current, currentTime, toWeight);
+        ApplyBlend();
+
+        DeltaPosition = Vector3.Transform(rootVelocity, Transform.Rotation) * deltaTime;
+        DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
+    }
+
+    /// <summary>What the engine does with the root motion when no behaviour takes it over: moves the rigid body if there is one, else the transform.</summary>
+    internal void ApplyBuiltInRootMotion()
+    {
+        if (DeltaPosition == Vector3.Zero && DeltaRotation.IsIdentity) return;
+        if (GetComponent<RigidBody>() is { IsAlive: true } body)
+        {
+            if (body.IsKinematic)
+            {
+                // Frames outnumber physics steps: motion from frames without a step adds up on the pending target.
+                bool stepped = body.Position != kinematicBase || body.Rotation != kinematicBaseRotation;
+                var (position, rotation) = stepped ? (body.Position, body.Rotation) : (kinematicTarget, kinematicTargetRotation);
+                kinematicBase = body.Position;
+                kinematicBaseRotation = body.Rotation;
+                kinematicTarget = position + DeltaPosition;
+                kinematicTargetRotation = rotation * DeltaRotation;
+                body.MovePosition(kinematicTarget);
+                body.MoveRotation(kinematicTargetRotation);
+            }
+            else if (lastDeltaTime > 0f)
+            {
+                // A dynamic body keeps falling and colliding: the clip sets its ground speed and its turn.
+                var ground = DeltaPosition / lastDeltaTime;
+                body.Velocity = new Vector3(ground.X, body.Velocity.Y, ground.Z);
+                body.AngularVelocity = new Vector3(0f, rootTurn * MathX.Deg2Rad, 0f);
+            }
+            return;
+        }
+        Transform.SetPositionAndRotation(Transform.Position + DeltaPosition, Transform.Rotation * DeltaRotation);
+    }
+
+    // Transitions.
+
+    private void TakeTransition()
+    {
+        if (TryTransitions(controller!.AnyState.Transitions)) return;
+        TryTransitions(current!.Transitions);
+    }
+
+    private bool TryTransitions(IReadOnlyList<AnimatorTransition> transitions)
+    {
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var transition = transitions[i];
+            if (!Passes(transition)) continue;
+            ConsumeTriggers(transition);
+            BeginFade(transition.Destination, transition.Duration);
+            return true;
+        }
+        return false;
+    }
+
+    private bool Passes(AnimatorTransition transition)
+    {
+        if (transition.Destination == current && !transition.CanTransitionToSelf) return false;
+        if (transition.ExitTime is { } exit && currentTime < exit) return false;
+        var conditions = transition.Conditions;
+        for (int c = 0; c < conditions.Count; c++) // an index loop: no boxed enumerator per transition tried
+        {
+            var condition = conditions[c];
+            int index = controller!.IndexOf(condition.Parameter);
+            if (index < 0)
+            {
+                WarnOnce(condition.Parameter, $"Animator on {Name}: a transition of {controller.Name} tests the unknown parameter \"{condition.Parameter}\".");
+                return false;
+            }
+            if (!condition.Holds(values[index])) return false;
+        }
+        return true;
+    }
+
+    private void ConsumeTriggers(AnimatorTransition transition)
+    {
+        var conditions = transition.Conditions;
+        for (int c = 0; c < conditions.Count; c++)
+        {
+            int index = controller!.IndexOf(conditions[c].Parameter);
+            if (controller.Parameters[index].Type == AnimatorParameterType.Trigger) values[index] = 0f;
+        }
+    }
+
+    private void BeginFade(AnimatorState destination, float seconds)
+    {
+        if (seconds <= 0f || current is null)
+        {
+            current = destination;
+            currentTime = 0f;
+            fading = false;
+            previous = null;
+            return;
+        }
+        if (fading)
+        {
+            // Interrupted mid-fade: fade on from the pose as it stands.
+            HoldCurrentPose();
+            fadingFromHeld = true;
+            previous = null;
+        }
+        else
+        {
+            previous = current;
+            previousTime = currentTime;
+            fadingFromHeld = false;
+        }
+        current = destination;
+        currentTime = 0f;
+        fading = true;
+        fadeElapsed = 0f;
+        fadeDuration = seconds;
+    }
+
+    private void EndFade()
+    {
+        fading = false;
+        fadingFromHeld = false;
+        previous = null;
+    }
+
+    private float RateOf(AnimatorState state)
+    {
+        float rate = state.Speed;
+        if (state.SpeedParameter is { } parameter) rate *= ReadFloat(parameter);
+        return rate;
+    }
+
+    private float LengthOf(AnimatorState state)
+    {
+        float length = state.Motion?.CycleLength(this) ?? 1f;
+        return length > 1e-4f ? length : 1e-4f;
+    }
+
+    // Blending. Offsets from the rest pose are summed with weights (rotations sign-aligned, then
+    // normalized), so any number of clips and fades mix in one pass.
+
+    private void BeginBlend()
+    {
+        for (int i = 0; i < bones.Count; i++)
+        {
+            blendOffset[i] = Vector3.Zero;
+            blendTurn[i] = default;
+        }
+        rootVelocity = Vector3.Zero;
+        rootTurn = 0f;
+    }
+
+    private void AccumulateState(AnimatorState state, float time, float weight)
+    {
+        if (weight <= 0f) return;
+        sourceRate = RateOf(state) * Speed;
+        if (state.Motion is null) AccumulateRest(weight);
+        else state.Motion.Accumulate(this, time, weight);
+    }
+
+    internal void AccumulateRest(float weight)
+    {
+        for (int i = 0; i < bones.Count; i++) AddTurn(ref blendTurn[i], Quaternion.Identity, weight);
+    }
+
+    internal void AccumulateClip(AnimationClip clip, float t, float weight)
+    {
+        var slots = SlotsOf(clip);
+        int count = bones.Count;
+        for (int i = 0; i < count; i++)
+        {
+            clipOffset[i] = Vector3.Zero;
+            clipTurn[i] = Quaternion.Identity;
+        }
+        var tracks = clip.Tracks;
+        for (int k = 0; k < tracks.Count; k++)
+        {
+            int slot = slots[k];
+            var track = tracks[k];
+            if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
+            if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            blendOffset[i] += clipOffset[i] * weight;
+            AddTurn(ref blendTurn[i], clipTurn[i], weight);
+        }
+        rootVelocity += clip.RootVelocity * (weight * sourceRate);
+        rootTurn += clip.RootTurnSpeed * weight * sourceRate;
+    }
+
+    private void AccumulateHeld(float weight)
+    {
+        if (weight <= 0f) return;
+        for (int i = 0; i < bones.Count; i++)
+        {
+            bool held = i < heldCount;
+            blendOffset[i] += (held ? heldOffset[i] : Vector3.Zero) * weight;
+            AddTurn(ref blendTurn[i], held ? heldTurn[i] : Quaternion.Identity, weight);
+        }
+        rootVelocity += heldRootVelocity * weight;
+        rootTurn += heldRootTurn * weight;
+    }
+
+    private static void AddTurn(ref Quaternion sum, Quaternion q, float weight)
+    {
+        if (Quaternion.Dot(sum, q) < 0f) q = Quaternion.Negate(q);
+        sum += q * weight;
+    }
+
+    private void ApplyBlend()
+    {
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var bone = bones[i];
+            if (bone is null || !bone.SceneObject.IsAlive) continue;
+            var turn = blendTurn[i];
+            turn = turn.LengthSquared() > 1e-12f ? Quaternion.Normalize(turn) : Quaternion.Identity;
+            var (restPosition, restRotation) = rest[i];
+            bone.LocalRotation = restRotation * turn;
+            bone.LocalPosition = restPosition + blendOffset[i];
+        }
+        heldRootVelocity = rootVelocity;
+        heldRootTurn = rootTurn;
+    }
+
+    private void HoldCurrentPose()
+    {
+        heldCount = bones.Count;
+        for (int i = 0; i < heldCount; i++)
+        {
+            var bone = bones[i];
+            if (bone is null)
+            {
+                heldOffset[i] = Vector3.Zero;
+                heldTurn[i] = Quaternion.Identity;
+                continue;
+            }
+            var (restPosition, restRotation) = rest[i];
+            heldOffset[i] = bone.LocalPosition - restPosition;
+            heldTurn[i] = Quaternion.Inverse(restRotation) * bone.LocalRotation;
+        }
+    }
+
+    private void RestorePose()
+    {
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var bone = bones[i];
+            if (bone is null || !bone.SceneObject.IsAlive) continue;
+            bone.LocalPosition = rest[i].Position;
+            bone.LocalRotation = rest[i].Rotation;
+        }
+    }
+
+    // Binding limbs to slots.
+
+    /// <summary>Finds every limb the controller's clips move, so that each clip's blend covers them all from the first frame.</summary>
+    private void BindLimbs()
+    {
+        bound = true;
+        foreach (var state in controller!.States) BindLimbs(state.Motion, 0);
+        foreach (var transition in controller.AnyState.Transitions) BindLimbs(transition.Destination.Motion, 0);
+    }
+
+    private void BindLimbs(Motion? motion, int depth)
+    {
+        if (depth > 16) return; // a blend tree that contains itself further down
+        if (motion is AnimationClip clip) SlotsOf(clip);
+        else if (motion is BlendTree tree)
+            foreach (var (_, child) in tree.Children) BindLimbs(child, depth + 1);
+    }
+
+    private int[] SlotsOf(AnimationClip clip)
+    {
+        if (trackSlots.TryGetValue(clip, out var slots) && slots.Length == clip.Tracks.Count) return slots;
+        slots = new int[clip.Tracks.Count];
+        for (int k = 0; k < slots.Length; k++) slots[k] = SlotOf(clip.Tracks[k].Bone, clip);
+        trackSlots[clip] = slots;
+        return slots;
+    }
+
+    private int SlotOf(string boneName, AnimationClip clip)
+    {
+        if (slotOf.TryGetValue(boneName, out int slot)) return slot;
+        var bone = FindDescendant(Transform, boneName);
+        if (bone is null) WarnOnce("bone:" + boneName, $"Animator on {Name}: clip {clip.Name} moves \"{boneName}\", but {Name} has no child of that name.");
+        slot = bones.Count;
+        bones.Add(bone);
+        rest.Add(bone is null ? (Vector3.Zero, Quaternion.Identity) : (bone.LocalPosition, bone.LocalRotation));
+        slotOf[boneName] = slot;
+        if (bones.Count > blendOffset.Length)
+        {
+            int size = Math.Max(8, blendOffset.Length * 2);
+            Array.Resize(ref blendOffset, size);
+            Array.Resize(ref blendTurn, size);
+            Array.Resize(ref clipOffset, size);
+            Array.Resize(ref clipTurn, size);
+            Array.Resize(ref heldOffset, size);
+            Array.Resize(ref heldTurn, size);
+        }
+        blendOffset[slot] = Vector3.Zero;
+        blendTurn[slot] = default;
+        return slot;
+    }
+
+    private static Transform? FindDescendant(Transform root, string name)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Name == name) return child;
+            var found = FindDescendant(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // Parameter storage.
+
+    private void EnsureValues()
+    {
+        if (controller is null || values.Length == controller.Parameters.Count) return;
+        int old = values.Length;
+        Array.Resize(ref values, controller.Parameters.Count);
+        for (int i = old; i < values.Length; i++) values[i] = controller.Parameters[i].DefaultValue;
+    }
+
+    private int Resolve(string name, AnimatorParameterType type)
+    {
+        int index = controller?.IndexOf(name) ?? -1;
+        if (index < 0)
+        {
+            WarnOnce(name, $"Animator on {Name} has no parameter named \"{name}\".");
+            return -1;
+        }
+        var actual = controller!.Parameters[index].Type;
+        if (actual != type)
+        {
+            WarnOnce(name, $"Animator on {Name}: parameter \"{name}\" is a {actual}, not a {type}.");
+            return -1;
+        }
+        EnsureValues();
+        return index;
+    }
+
+    private void Write(string name, AnimatorParameterType type, float value)
+    {
+        int index = Resolve(name, type);
+        if (index >= 0) values[index] = float.IsFinite(value) ? value : 0f;
+    }
+
+    private float Read(string name, AnimatorParameterType type)
+    {
+        int index = Resolve(name, type);
+        return index >= 0 ? values[index] : 0f;
+    }
+
+    /// <summary>A float (or int) parameter for blend trees and speed multipliers; unknown names read 0.</summary>
+    internal float ReadFloat(string name)
+    {
+        int index = controller?.IndexOf(name) ?? -1;
+        if (index < 0)
+        {
+            WarnOnce(name, $"Animator on {Name} has no parameter named \"{name}\".");
+            return 0f;
+        }
+        EnsureValues();
+        return values[index];
+    }
+
+    private AnimatorState? FindStateOrWarn(string name)
+    {
+        var state = controller?.FindState(name);
+        if (state is null) WarnOnce("state:" + name, $"Animator on {Name} has no state named \"{name}\".");
+        return state;
+    }
+
+    private void WarnOnce(string key, string message)
+    {
+        if (warned.Add(key)) DebugLog.Warning(message);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Capra;
+
+/// <summary>One sound playing on a source: its main clip, or a one-shot over it.</summary>
+internal sealed class AudioVoice
+{
+    public AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, float pitch)
+    {
+        Source = source;
+        Clip = clip;
+        OneShot = oneShot;
+        VolumeScale = volumeScale;
+        FixedPitch = pitch;
+    }
+
+    public AudioSource Source { get; }
+    public AudioClip Clip { get; }
+    public bool OneShot { get; }
+    public float VolumeScale { get; }
+
+    /// <summary>A one-shot keeps the pitch its source had when it was asked for.</summary>
+    public float FixedPitch { get; }
+
+    /// <summary>Seconds into the clip (clip time: pitch 2 runs through it twice as fast).</summary>
+    public double Position;
+
+    public bool Paused;
+    public bool Finished;
+
+    public object? DeviceHandle;
+    public VoiceSettings Sent;
+
+    public float Pitch => OneShot ? FixedPitch : Source.Pitch;
+    public bool Loop => !OneShot && Source.Loop;
+}

@@ -1,0 +1,102 @@
+using System.IO.Compression;
+
+namespace Capra;
+
+/// <summary>
+/// Reads the finished frame and saves it as PNG. Call it at the end of a frame, from a routine after
+/// <c>yield return Wait.EndOfFrame</c> (frame step 11), when the frame is completely drawn. The
+/// program's window supplies the pixels through <see cref="Engine.ScreenReader"/>; a headless run
+/// has no screen, so reading gives null with a warning.
+/// </summary>
+public static class ScreenCapture
+{
+    public const string NoScreenWarning = "Screen capture needs a window; this run has none, so nothing was captured.";
+
+    private static bool warnedNoScreen;
+
+    static ScreenCapture() => Engine.RegisterStaticReset(() => warnedNoScreen = false);
+
+    /// <summary>The whole screen, RGB or (with <paramref name="alpha"/>) RGBA; null without a screen.</summary>
+    public static PixelImage? ReadScreen(bool alpha = false)
+    {
+        var reader = Engine.Current.ScreenReader;
+        if (reader is null)
+        {
+            if (!warnedNoScreen) DebugLog.Warning(NoScreenWarning);
+            warnedNoScreen = true;
+            return null;
+        }
+        try
+        {
+            return reader.ReadScreen(alpha)?.WithAlpha(alpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            DebugLog.Error($"Could not read the screen: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads the screen and writes it to <paramref name="path"/> as PNG, replacing any file there; false (and an error in the log) when it could not.</summary>
+    public static bool CaptureToFile(string path, bool alpha = false)
+    {
+        var image = ReadScreen(alpha);
+        if (image is null) return false;
+        var error = TryWrite(path, image);
+        return Report(path, error);
+    }
+
+    /// <summary>
+    /// Reads the screen now, then encodes and writes it on a worker thread so the frame does not
+    /// wait; the task completes, and logs, back on the main thread.
+    /// </summary>
+    public static async Task<bool> CaptureToFileAsync(string path, bool alpha = false)
+    {
+        var image = ReadScreen(alpha);
+        if (image is null) return false;
+        var error = await Task.Run(() => TryWrite(path, image));
+        return Report(path, error);
+    }
+
+    /// <summary>A routine that waits for the end of the frame, then captures it: <c>StartRoutine(ScreenCapture.CaptureAtEndOfFrame(path))</c>.</summary>
+    public static IEnumerator<Wait> CaptureAtEndOfFrame(string path, bool alpha = false)
+    {
+        yield return Wait.EndOfFrame;
+        CaptureToFile(path, alpha);
+    }
+
+    public static byte[] EncodePng(PixelImage image) => PngEncoder.Encode(image, CompressionLevel.Fastest);
+
+    /// <summary>Writes through a temporary file, so that a failed write never leaves half a PNG under the real name.</summary>
+    private static string? TryWrite(string path, PixelImage image)
+    {
+        string temporary = path + ".part";
+        try
+        {
+            File.WriteAllBytes(temporary, EncodePng(image));
+            File.Move(temporary, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try
+            {
+                if (File.Exists(temporary)) File.Delete(temporary);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+            return e.Message;
+        }
+    }
+
+    private static bool Report(string path, string? error)
+    {
+        if (error is null) return true;
+        DebugLog.Error($"Could not save the screenshot {path}: {error}");
+        return false;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Capra;
+
+/// <summary>Clips everything below to this element's rectangle, for drawing and for clicks.</summary>
+public sealed class RectMask : Behaviour
+{
+}

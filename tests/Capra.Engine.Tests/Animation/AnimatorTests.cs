@@ -1,0 +1,285 @@
+namespace Capra.EngineTests.Animation;
+
+public sealed class AnimatorTests : IDisposable
+{
+    private const float Frame = (float)TestWorld.FrameTime;
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>A body with one leg; "Walk" holds the leg 30 degrees forward and carries the body 2 units/s.</summary>
+    private (Animator Animator, Transform Leg, AnimatorController Controller) Walker(string name = "Walker")
+    {
+        var body = world.Create(name);
+        var leg = world.Create("Leg", body.Transform);
+        leg.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+
+        var controller = new AnimatorController("Walker")
+            .AddFloat("Speed")
+            .AddBool("Grounded", true)
+            .AddInt("Mode")
+            .AddTrigger("Kick");
+        var idle = controller.AddState("Idle", new AnimationClip("Idle", 1f));
+        var walk = controller.AddState("Walk", new AnimationClip("Walk", 1f) { RootVelocity = new Vector3(0, 0, -2f) }.Hold("Leg", Vector3.UnitX, 30f));
+        var kick = controller.AddState("Kick", new AnimationClip("Kick", 0.5f, loop: false).Hold("Leg", Vector3.UnitX, -60f));
+        idle.To(walk, 0.2f).Greater("Speed", 0.1f);
+        walk.To(idle, 0.2f).Less("Speed", 0.1f);
+        controller.AnyState.To(kick, 0f).If("Kick");
+        kick.To(idle, 0f).AfterExitTime(1f);
+
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = controller;
+        return (animator, leg.Transform, controller);
+    }
+
+    private static float LegAngle(Transform leg) => 2f * MathF.Atan2(leg.LocalRotation.X, leg.LocalRotation.W) * MathX.Rad2Deg;
+
+    [Fact]
+    public void ParametersKeepTheirValuesAndStartFromTheirDefaults()
+    {
+        var (animator, _, _) = Walker();
+        Assert.True(animator.GetBool("Grounded"));
+
+        animator.SetFloat("Speed", 3.5f);
+        animator.SetInteger("Mode", 2);
+        animator.SetBool("Grounded", false);
+        animator.SetTrigger("Kick");
+        Assert.Equal(3.5f, animator.GetFloat("Speed"));
+        Assert.Equal(2, animator.GetInteger("Mode"));
+        Assert.False(animator.GetBool("Grounded"));
+
+        animator.ResetTrigger("Kick");
+        world.Frame();
+        Assert.True(animator.IsInState("Idle") || animator.IsInState("Walk"));
+    }
+
+    [Fact]
+    public void UnknownOrMistypedParametersWarnOnceAndNeverThrow()
+    {
+        var (animator, _, _) = Walker();
+        for (int i = 0; i < 3; i++)
+        {
+            animator.SetFloat("Sped", 1f);
+            Assert.Equal(0f, animator.GetFloat("Sped"));
+            animator.SetTrigger("Speed");
+        }
+        var warnings = world.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Single(warnings, w => w.Contains("no parameter named \"Sped\""));
+        Assert.Single(warnings, w => w.Contains("\"Speed\" is a Float, not a Trigger"));
+        Assert.Equal(0f, animator.GetFloat("Speed"));
+
+        var bare = world.Create<Animator>("Bare");
+        bare.SetBool("Anything", true);
+        world.Frame();
+        Assert.False(bare.GetBool("Anything"));
+    }
+
+    [Fact]
+    public void AParameterDrivesATransitionThatCrossFadesThePose()
+    {
+        var (animator, leg, _) = Walker();
+        world.Frame();
+        Assert.True(animator.IsInState("Idle"));
+        Assert.Equal(0f, LegAngle(leg), 3);
+
+        animator.SetFloat("Speed", 1f);
+        world.Frame(6); // 0.1 s of a 0.2 s fade
+        Assert.True(animator.IsInState("Walk"));
+        Assert.True(animator.IsInTransition);
+        Assert.InRange(LegAngle(leg), 10f, 20f);
+
+        world.Frame(12);
+        Assert.False(animator.IsInTransition);
+        Assert.Equal(30f, LegAngle(leg), 2);
+        Assert.Equal(new Vector3(0, -0.5f, 0), leg.LocalPosition);
+    }
+
+    [Fact]
+    public void ATriggerFiresOnceAndANonLoopingStateLeavesAtItsExitTime()
+    {
+        var (animator, leg, _) = Walker();
+        world.Frame();
+        animator.SetTrigger("Kick");
+        world.Frame();
+        Assert.True(animator.IsInState("Kick"));
+        Assert.Equal(-60f, LegAngle(leg), 2);
+
+        world.Advance(0.45);
+        Assert.True(animator.IsInState("Kick")); // the trigger was consumed: no restart, still playing out
+        world.Advance(0.1);
+        Assert.True(animator.IsInState("Idle"));
+    }
+
+    [Fact]
+    public void ADisabledAnimatorHoldsItsPoseAndStopsItsClock()
+    {
+        var (animator, leg, _) = Walker();
+        animator.SetFloat("Speed", 1f);
+        world.Frame(6);
+        float held = LegAngle(leg);
+        float time = animator.NormalizedTime;
+
+        animator.Enabled = false;
+        world.Advance(1);
+        Assert.Equal(held, LegAngle(leg), 4);
+        Assert.Equal(time, animator.NormalizedTime);
+        Assert.Equal(Vector3.Zero, animator.DeltaPosition);
+
+        animator.Enabled = true;
+        world.Advance(0.5);
+        Assert.Equal(30f, LegAngle(leg), 2);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0f, 0f)]
+    public void PlaybackSpeedScalesTimeAndRootMotion(float speed, float expectedCycles)
+    {
+        var (animator, _, _) = Walker();
+        animator.SetFloat("Speed", 1f);
+        animator.Play("Walk");
+        animator.Speed = speed;
+        animator.ApplyRootMotion = false;
+        world.Advance(0.5);
+        Assert.Equal(expectedCycles, animator.NormalizedTime, 3);
+        Assert.Equal(2f * speed, animator.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void TheAnimatorAppliesRootMotionItselfWhenNoBehaviourTakesItOver()
+    {
+        var (animator, _, _) = Walker();
+        animator.Transform.Rotation = MathX.YawTowards(Vector3.UnitX); // facing +X
+        animator.SetFloat("Speed", 1f);
+        animator.Play("Walk");
+        world.Advance(1);
+        Assert.Equal(2f, animator.Transform.Position.X, 2);
+        Assert.Equal(0f, animator.Transform.Position.Z, 3);
+
+        animator.ApplyRootMotion = false;
+        world.Advance(1);
+        Assert.Equal(2f, animator.Transform.Position.X, 2);
+    }
+
+    private sealed class HalfStepMover : Behaviour
+    {
+        public int Calls;
+
+        protected internal override void OnAnimatorMove()
+        {
+            Calls++;
+            var animator = GetComponent<Animator>()!;
+            Transform.Position += animator.DeltaPosition * 0.5f;
+        }
+    }
+
+    [Fact]
+    public void ABehaviourThatOverridesOnAnimatorMoveIsTheOnlyOneToMoveTheWalker()
+    {
+        var (animator, _, _) = Walker();
+        var mover = animator.AddComponent<HalfStepMover>();
+        animator.ApplyRootMotion = true; // ignored: the behaviour has taken the motion over
+        animator.SetFloat("Speed", 1f);
+        animator.Play("Walk");
+        world.Advance(1);
+        Assert.Equal(60, mover.Calls);
+        Assert.Equal(-1f, animator.Transform.Position.Z, 2);
+
+        mover.Enabled = false;
+        world.Advance(1);
+        Assert.Equal(-3f, animator.Transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void ABlendTreeMixesItsChildrenByParameter()
+    {
+        var body = world.Create("Goat");
+        var leg = world.Create("Leg", body.Transform).Transform;
+        var controller = new AnimatorController("Goat").AddFloat("Speed");
+        var tree = new BlendTree("Move", "Speed")
+            .Add(0f, new AnimationClip("Idle", 1f))
+            .Add(4f, new AnimationClip("Run", 0.5f) { RootVelocity = new Vector3(0, 0, -4f) }.Hold("Leg", Vector3.UnitX, 40f));
+        controller.AddState("Move", tree);
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = controller;
+        animator.ApplyRootMotion = false;
+
+        animator.SetFloat("Speed", 1f);
+        world.Frame();
+        Assert.InRange(LegAngle(leg), 9.5f, 10.5f); // a quarter of the way from idle to run
+        Assert.Equal(1f, animator.Velocity.Length(), 3);
+
+        animator.SetFloat("Speed", 9f);
+        world.Frame();
+        Assert.Equal(40f, LegAngle(leg), 1);
+    }
+
+    [Fact]
+    public void ACrossFadeInterruptedMidwayContinuesFromThePoseAsItStands()
+    {
+        var (animator, leg, _) = Walker();
+        animator.SetFloat("Speed", 1f);
+        animator.Play("Walk");
+        world.Frame();
+        animator.CrossFade("Kick", 0.2f);
+        world.Frame(6);
+        float midway = LegAngle(leg);
+        Assert.InRange(midway, -30f, 10f);
+
+        animator.SetFloat("Speed", 0f);
+        animator.CrossFade("Idle", 0.2f);
+        world.Frame();
+        Assert.InRange(LegAngle(leg), midway - 1f, midway + 8f); // no pop back to the walk pose
+        world.Advance(0.3);
+        Assert.Equal(0f, LegAngle(leg), 2);
+    }
+
+    [Fact]
+    public void AClipThatNamesAMissingLimbWarnsOnceAndAnimatesTheRest()
+    {
+        var body = world.Create("Goat");
+        var leg = world.Create("Leg", body.Transform).Transform;
+        var controller = new AnimatorController("Goat");
+        controller.AddState("Walk", new AnimationClip("Walk", 1f).Hold("Tail", Vector3.UnitX, 10f).Hold("Leg", Vector3.UnitX, 20f));
+        body.AddComponent<Animator>().Controller = controller;
+        world.Frame(3);
+        Assert.Equal(20f, LegAngle(leg), 2);
+        Assert.Single(world.Log.Entries, e => e.Message.Contains("\"Tail\""));
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesTheAnimators()
+    {
+        var (animator, _, _) = Walker();
+        animator.SetFloat("Speed", 1f);
+        animator.Play("Walk");
+        world.Frame();
+        float time = animator.NormalizedTime;
+        var position = animator.Transform.Position;
+        Time.Scale = 0f;
+        world.Advance(1);
+        Assert.Equal(time, animator.NormalizedTime);
+        Assert.Equal(position, animator.Transform.Position);
+    }
+
+    [Fact]
+    public void RootMotionMovesAKinematicBodyAndSetsTheGroundSpeedOfADynamicOne()
+    {
+        var (kinematic, _, _) = Walker("Kinematic");
+        var rail = kinematic.AddComponent<RigidBody>();
+        rail.IsKinematic = true;
+        var (dynamic, _, _) = Walker("Dynamic");
+        var free = dynamic.AddComponent<RigidBody>();
+        free.UseGravity = false;
+        foreach (var animator in new[] { kinematic, dynamic })
+        {
+            animator.SetFloat("Speed", 1f);
+            animator.Play("Walk");
+        }
+        world.Advance(1);
+        Assert.Equal(-2f, rail.Position.Z, 1);
+        Assert.Equal(-2f, free.Velocity.Z, 3);
+        Assert.Equal(-2f, free.Position.Z, 1);
+    }
+}

@@ -1,0 +1,218 @@
+namespace Capra.EngineTests.CameraRig;
+
+public sealed class FollowCameraTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private (Transform Camera, VirtualCamera Rig, Transform Target) Rig()
+    {
+        var target = world.Create("Goat").Transform;
+        var main = world.Create("Main Camera");
+        main.Tag = Camera.MainCameraTag;
+        main.AddComponent<Camera>();
+        main.AddComponent<CameraBrain>();
+        var rig = world.Create<VirtualCamera>("Follow Camera");
+        rig.Follow = target;
+        rig.RecenterDelay = 0f;
+        return (main.Transform, rig, target);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"Expected {expected}, got {actual} (off by {Vector3.Distance(expected, actual)}).");
+    }
+
+    [Fact]
+    public void TheFirstFramePlacesTheCameraBehindTheTargetLookingAtIt()
+    {
+        var (camera, rig, target) = Rig();
+        target.Rotation = MathX.YawTowards(Vector3.UnitX); // the goat faces +X: behind it is -X
+        world.Frame();
+        AssertNear(new Vector3(-5.5f, 2.4f, 0f), camera.Position, 0.01f);
+        var toAim = Vector3.Normalize(target.Position + rig.LookAtOffset - camera.Position);
+        AssertNear(toAim, camera.Forward, 0.001f);
+    }
+
+    [Fact]
+    public void TheCameraTrailsAMoveWithDampingAndSettlesAtItsOffset()
+    {
+        var (camera, rig, target) = Rig();
+        world.Frame();
+        target.Position = new Vector3(4f, 0f, 0f);
+        world.Frame();
+        float moved = camera.Position.X;
+        Assert.InRange(moved, 0.1f, 3f);
+
+        world.Advance(1.5);
+        AssertNear(target.Position + rig.Offset, camera.Position, 0.02f);
+    }
+
+    [Fact]
+    public void FollowingASteadilyMovingTargetMovesTheCameraSteadily()
+    {
+        var (camera, _, target) = Rig();
+        world.Frame();
+        var steps = new List<float>();
+        var last = camera.Position;
+        for (int i = 0; i < 240; i++)
+        {
+            target.Position += new Vector3(6f, 0, 0) * (float)TestWorld.FrameTime;
+            world.Frame();
+            if (i >= 120) steps.Add(Vector3.Distance(last, camera.Position));
+            last = camera.Position;
+        }
+        Assert.All(steps, s => Assert.Equal(6f / 60f, s, 3));
+    }
+
+    [Fact]
+    public void RightDragOrbitsWithinThePitchLimitsAndTheWheelZoomsWithinItsLimits()
+    {
+        var (camera, rig, target) = Rig();
+        world.Frame();
+        world.Input.MousePosition = new Vector2(600, 300);
+        world.Frame();
+
+        world.Input.Hold(MouseButton.Right);
+        world.Input.MousePosition = new Vector2(240, 300); // 360 px left: the view turns left by 90 degrees
+        world.Frame();
+        Assert.Equal(90f, rig.Yaw, 1);
+        world.Input.MousePosition = new Vector2(240, 300 + 2000); // far down: the camera rises to its limit
+        world.Frame();
+        Assert.Equal(rig.MaxPitch, rig.Pitch);
+        world.Input.Release(MouseButton.Right);
+        world.Input.MousePosition = new Vector2(0, 0); // moving without the button does nothing
+        world.Frame();
+        Assert.Equal(90f, rig.Yaw, 1);
+
+        for (int i = 0; i < 30; i++)
+        {
+            world.Input.Scroll(1);
+            world.Frame();
+        }
+        Assert.Equal(rig.MinZoom, rig.Zoom);
+        world.Advance(1);
+        float distance = Vector3.Distance(camera.Position, target.Position);
+        Assert.Equal(new Vector2(rig.Offset.Y, rig.Offset.Z).Length() * rig.MinZoom, distance, 2);
+        Assert.True(camera.Position.X > 0.5f); // orbited to the goat's right-hand side, seen from +X
+    }
+
+    [Fact]
+    public void TheRightStickOrbitsAtItsSpeed()
+    {
+        var (_, rig, _) = Rig();
+        world.Frame();
+        world.Input.SetAxis(GamepadAxis.RightX, 1f);
+        world.Advance(0.5);
+        Assert.Equal(-rig.StickSpeed * 0.5f, rig.Yaw, 0);
+    }
+
+    [Fact]
+    public void TheBrainShowsTheLiveCameraOfHighestPriorityAndBlendsToIt()
+    {
+        var (camera, _, _) = Rig();
+        world.Frame();
+        var overhead = world.Create<VirtualCamera>("Overhead");
+        overhead.Transform.Position = new Vector3(0, 20, 0);
+        overhead.Transform.LookAt(new Vector3(0, 0, -0.01f));
+        overhead.Priority = 20;
+        world.Frame();
+        Assert.Equal(overhead, camera.SceneObject.GetComponent<CameraBrain>()!.ActiveCamera);
+        Assert.InRange(camera.Position.Y, 2.4f, 19f); // on the way
+
+        world.Advance(1);
+        AssertNear(new Vector3(0, 20, 0), camera.Position, 0.001f);
+
+        overhead.SceneObject.SetActive(false);
+        world.Advance(1);
+        AssertNear(new Vector3(0, 2.4f, 5.5f), camera.Position, 0.01f);
+    }
+
+    [Fact]
+    public void ACameraWithATargetSetLaterStartsBehindItEvenWhileTheWorldIsPaused()
+    {
+        var (camera, rig, target) = Rig();
+        rig.Follow = null;
+        Time.Scale = 0f;
+        world.Frame();
+        target.Position = new Vector3(10, 0, 10);
+        rig.Follow = target;
+        world.Frame();
+        AssertNear(new Vector3(10f, 2.4f, 15.5f), camera.Position, 0.01f);
+    }
+
+    private SceneObject Wall(Vector3 position, Vector3 size)
+    {
+        var wall = world.Create("Wall");
+        wall.Transform.Position = position;
+        wall.AddComponent<BoxCollider>().Size = size;
+        return wall;
+    }
+
+    [Fact]
+    public void AWallBehindTheTargetPullsTheCameraInFrontOfIt()
+    {
+        var (camera, rig, target) = Rig();
+        Wall(new Vector3(0, 2, 3f), new Vector3(10, 4, 0.4f)); // between the goat and where the camera wants to be
+        for (int i = 0; i < 120; i++)
+        {
+            world.Frame();
+            Assert.True(camera.Position.Z < 3f - 0.2f - rig.CollisionRadius + 0.06f, $"camera at {camera.Position} is in or behind the wall");
+        }
+        Assert.True(camera.Position.Z > 2f); // as far back as the wall allows, not pulled in further
+    }
+
+    [Fact]
+    public void TheCameraEasesBackOutOnceTheWallIsGoneAndLooksPastBodies()
+    {
+        var (camera, rig, target) = Rig();
+        var wall = Wall(new Vector3(0, 2, 3f), new Vector3(10, 4, 0.4f));
+        world.Advance(0.5);
+        Assert.True(camera.Position.Z < 3f);
+
+        wall.SetActive(false);
+        var crate = world.Create("Crate");
+        crate.Transform.Position = new Vector3(0, 2, 3f);
+        crate.AddComponent<RigidBody>().IsKinematic = true;
+        crate.AddComponent<BoxCollider>().Size = new Vector3(1f);
+        world.Frame();
+        Assert.True(camera.Position.Z < 3f); // no snap back
+        world.Advance(2);
+        Assert.True(Vector3.Distance(target.Position + rig.Offset, camera.Position) < 0.05f, $"camera at {camera.Position}");
+    }
+
+    [Fact]
+    public void TheCameraStaysOutOfTheWallWhileOrbitingPastIt()
+    {
+        var (camera, rig, target) = Rig();
+        var wall = Wall(new Vector3(0, 2, 3f), new Vector3(10, 4, 0.4f));
+        world.Frame();
+        world.Input.SetAxis(GamepadAxis.RightX, 1f);
+        for (int i = 0; i < 150; i++)
+        {
+            world.Frame();
+            var inside = wall.GetComponent<BoxCollider>()!.ClosestPoint(camera.Position) == camera.Position;
+            Assert.False(inside, $"camera inside the wall at {camera.Position}");
+            Assert.True(camera.Position.Z < 2.8f || MathF.Abs(camera.Position.X) > 5f, $"camera behind the wall at {camera.Position}");
+        }
+    }
+
+    [Fact]
+    public void FollowingAnInterpolatedBodyOnFixedStepsMovesTheCameraWithoutJitter()
+    {
+        var (camera, _, target) = Rig();
+        var body = target.SceneObject.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.Velocity = new Vector3(6f, 0f, 0f); // 0.12 per 50 Hz physics step, 0.1 per 60 Hz frame
+        world.Advance(2);
+        var last = camera.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            world.Frame();
+            Assert.Equal(0.1f, Vector3.Distance(last, camera.Position), 0.002f);
+            last = camera.Position;
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using Capra.Game.Actors;
+using Capra.Game.Audio;
+using Capra.Game.Content;
+using Capra.Game.Content.Hud;
+using Capra.Game.Content.Levels;
+using Capra.Game.Core;
+using Capra.Game.Level;
+
+namespace Capra.GameTests.Content;
+
+/// <summary>The real level's panels and buttons, played through on the virtual clock.</summary>
+public sealed class LevelFlowTests
+{
+    private static List<SceneObject> NearestTargets(int level, int count) =>
+        LevelScene.Level.currentlevel[level]!.GetComponentsInChildren<TargetMarker>().Select(t => t.SceneObject)
+            .OrderBy(t => Vector3.Distance(t.Transform.Position, LevelScene.Goat.Transform.Position)).Take(count).ToList();
+
+    [Fact]
+    public void TheSecondTargetOnTheLastLevelBringsThePolice()
+    {
+        using var world = LevelScene.Open(4);
+        LevelScene.Start(world);
+        var level = LevelScene.Level;
+        foreach (var target in NearestTargets(4, 2))
+            Assert.True(LevelScene.RunInto(world, target, () => target.GetComponent<HitReaction>()!.IsHit));
+
+        Assert.True(level.Level5Instruction!.ActiveSelf);
+        Assert.False(level.ui!.ActiveSelf);
+        // The warning is typed out while the world runs on.
+        var message = level.Level5Instruction.Transform.Find("Message")!.SceneObject.GetComponent<Text>()!;
+        world.Advance(1);
+        Assert.InRange(message.Value.Length, 1, 60);
+        world.Advance(5);
+        Assert.StartsWith("The police are coming for you!", message.Value);
+
+        var police = SceneObject.FindWithTag(Tags.PoliceCar);
+        Assert.Single(police);
+        Assert.Same(LevelScene.Goat.Transform, police[0].GetComponent<PoliceCarAI>()!.target);
+
+        world.Click("HudCanvas/PoliceWarning/OK");
+        Assert.False(level.Level5Instruction.ActiveSelf);
+        Assert.True(level.ui.ActiveSelf);
+    }
+
+    [Fact]
+    public void RunningOutOfTimeOffersTheVideoAndDecliningFails()
+    {
+        using var world = LevelScene.Open(0);
+        LevelScene.Start(world);
+        var level = LevelScene.Level;
+        Assert.True(world.RunUntil(() => level.rewardPromptPanel!.ActiveSelf, maxSeconds: level.LevelTimers[0] + 2));
+        Assert.Equal(0f, Time.Scale);
+        Assert.Contains("People: <color=red>0/2</color>", level.failedObjectivesText!.Value);
+
+        world.Click("PanelCanvas/RewardPrompt/Card/Skip");
+        Assert.True(world.RunUntil(() => level.FailPanel!.ActiveSelf, maxSeconds: 4));
+        world.Frame();
+        Assert.Equal(0f, Time.Scale);
+        Assert.Same(level.FailPanel!.Transform.Find("Card/Restart")!.SceneObject.GetComponent<Button>(), Engine.Current.Ui.Focused);
+    }
+
+    [Fact]
+    public void EscapePausesAndResumeCarriesOn()
+    {
+        using var world = LevelScene.Open(1);
+        LevelScene.Start(world);
+        var level = LevelScene.Level;
+        world.Input.Tap(Key.Escape);
+        Assert.True(world.RunUntil(() => level.PausePanelbar!.ActiveSelf, maxSeconds: 2));
+        world.Frame();
+        Assert.Equal(0f, Time.Scale);
+        float left = level.currentLevelTime;
+        world.Advance(3);
+        Assert.Equal(left, level.currentLevelTime);
+
+        world.Click("PanelCanvas/PausePanel/Card/Resume");
+        Assert.True(world.RunUntil(() => !level.PausePanelbar!.ActiveSelf, maxSeconds: 2));
+        Assert.Equal(1f, Time.Scale);
+        world.Advance(1);
+        Assert.True(level.currentLevelTime < left);
+    }
+
+    [Fact]
+    public void TheSoundManagerOfTheFirstLevelOutlivesARestart()
+    {
+        using var world = LevelScene.Open(0);
+        var first = SoundManager.Active;
+        Assert.NotNull(first);
+        LevelScene.Start(world);
+        world.Click("HudCanvas/HUD/Pause");
+        Assert.True(world.RunUntil(() => LevelScene.Level.PausePanelbar!.ActiveSelf, maxSeconds: 2));
+        var before = LevelScene.Level;
+        world.Click("PanelCanvas/PausePanel/Card/Restart");
+        Assert.True(world.RunUntil(() => GamePlay.Active is { } level && level != before, maxSeconds: 3));
+        world.Frame(2);
+
+        Assert.Same(first, SoundManager.Active);
+        int managers = Engine.Current.Scenes.LoadedScenes.Sum(s => s.Roots.Sum(r => r.GetComponentsInChildren<SoundManager>().Count));
+        Assert.Equal(1, managers);
+        Assert.Equal(0, LevelScene.Level.currentScore);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { "People" })]
+    [InlineData(1, new[] { "People", "Cars", "Coins" })]
+    [InlineData(3, new[] { "People", "Cars", "Goats", "Coins" })]
+    public void TheDisplayShowsOnlyTheLevelsObjectivesWithoutGaps(int number, string[] rows)
+    {
+        using var world = LevelScene.Open(number);
+        LevelScene.Start(world);
+        world.Frame();
+        var stack = world.Find("HudCanvas/HUD/ObjectiveRows");
+        var shown = Enumerable.Range(0, stack.Transform.ChildCount).Select(i => stack.Transform.GetChild(i))
+            .Where(r => r.GetChild(1).SceneObject.ActiveSelf).ToList();
+        Assert.Equal(rows, shown.Select(r => r.Name));
+        var heights = shown.Select(r => r.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.Y).ToList();
+        var rowHeight = stack.GetComponent<ObjectiveRows>()!.RowHeight;
+        for (int i = 1; i < heights.Count; i++) Assert.Equal(heights[i - 1] + rowHeight, heights[i]);
+    }
+
+    [Fact]
+    public void TheGoatsAreInTheGaragesOrderAndGetFasterAndDearer()
+    {
+        var goats = GoatCatalogue.Templates;
+        Assert.True(goats.Count >= 4);
+        Assert.Equal(goats.Count, goats.Select(g => g.Name).Distinct().Count());
+        Assert.Equal(0, goats[0].Price);
+        for (int i = 1; i < goats.Count; i++)
+        {
+            Assert.True(goats[i].RunSpeed > goats[i - 1].RunSpeed);
+            Assert.True(goats[i].Price > goats[i - 1].Price);
+        }
+        using var world = new TestWorld();
+        foreach (var entry in goats)
+        {
+            var goat = entry.Template.Instantiate();
+            Assert.Equal(Tags.Animal, goat.Tag);
+            Assert.Equal(entry.RunSpeed, goat.GetComponent<AnimalController>()!.RunSpeed);
+            Assert.NotNull(goat.GetComponent<GoatInput>());
+            Assert.NotNull(goat.GetComponent<RigidBody>());
+        }
+    }
+
+    [Fact]
+    public void TheStoredGoatIsTheOneTheLevelCreates()
+    {
+        using var world = new TestWorld(BuildList.Create());
+        Prefs.SetInt(PrefKeys.VehicleSelected, 3);
+        Scenes.Load(GamePlayScene.Name);
+        world.Frame(2);
+        Assert.Equal(GoatCatalogue.Templates[3].Template.Name, LevelScene.Goat.Name);
+        Assert.Equal(GoatCatalogue.Templates[3].RunSpeed, LevelScene.Goat.GetComponent<AnimalController>()!.RunSpeed);
+    }
+
+    [Fact]
+    public void TheStandInLevelSelectionPlaysTheChosenUnlockedLevel()
+    {
+        using var world = new TestWorld(BuildList.Create());
+        Prefs.SetInt(PrefKeys.LevelComplete, 2);
+        Scenes.Load(BuildList.LevelSelection);
+        world.Frame(2);
+        Assert.False(world.TryClick("Canvas/Card/Level3"));
+
+        world.Click("Canvas/Card/Level2");
+        world.Frame(2);
+        Assert.Equal(GamePlayScene.Name, Scenes.ActiveName);
+        Assert.Equal(2, LevelScene.Level.levelno);
+    }
+
+    [Fact]
+    public void TheStandInMainMenuPlaysTheNextLevel()
+    {
+        using var world = new TestWorld(BuildList.Create());
+        Prefs.SetInt(PrefKeys.LevelComplete, 1);
+        Scenes.Load(BuildList.MainMenu);
+        world.Frame(2);
+        Assert.Contains("Main menu", world.Text("Canvas/Card/Title"));
+
+        world.Click("Canvas/Card/Level0");
+        world.Frame(2);
+        Assert.Equal(1, LevelScene.Level.levelno);
+    }
+}
