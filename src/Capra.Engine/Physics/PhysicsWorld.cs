@@ -127,7 +127,6 @@ public sealed partial class PhysicsWorld
             bodyOwners[slot] = moved;
             moved.slot = slot;
             foreach (var c in moved.colliders) shapes[c.shape].Body = slot;
-            OnBodyMoved(last, slot);
         }
         bodyOwners[last] = null!;
         bodies[last] = default;
