@@ -156,17 +156,23 @@ public sealed class NavigationSystem
         if (agent.UpdatePosition && newSpeed > 0f)
         {
             if (moving) position = Travel(agent, position, newSpeed * dt, out heading);
-            else position += heading * (newSpeed * dt);
+            else
+            {
+                // Braking after a reset or a stop: coast on, but never off the walkable area.
+                var next = position + heading * (newSpeed * dt);
+                if (Mesh.IsWalkable(next)) position = next;
+                else newSpeed = 0f;
+            }
             position.Y = Mesh.HeightAt(position, position.Y);
             t.Position = position;
             if (moving && agent.RemainingDistance <= agent.StoppingDistance + 1e-4f)
             {
+                // Arrived: the path is done and the agent stands (braking has slowed it already).
                 agent.hasPath = false;
-                newSpeed = agent.AutoBraking ? newSpeed : 0f;
+                newSpeed = 0f;
             }
         }
         agent.velocity = heading * newSpeed;
-        if (!agent.HasPath && agent.AutoBraking == false) agent.velocity = Vector3.Zero;
 
         if (agent.UpdateRotation && heading.LengthSquared() > 0.5f && (newSpeed > 0.05f || moving))
         {

@@ -190,4 +190,24 @@ public sealed class NavAgentTests : IDisposable
 
         Assert.Equal(at, agent.Transform.Position);
     }
+
+    [Fact]
+    public void AnAgentThatLosesItsPathAtSpeedBrakesOnTheMeshAndNotIntoAWall()
+    {
+        Ground();
+        var wall = Wall(new Vector3(3, 1, 0), new Vector3(1, 2, 10));
+        var agent = Agent(new Vector3(-5, 0, 0));
+        agent.AutoBraking = false;
+        Assert.True(agent.SetDestination(new Vector3(1.9f, 0, 0)));
+        Assert.True(world.RunUntil(() => agent.Transform.Position.X > 1.3f, 5));
+        Assert.True(agent.Velocity.X > 3f);
+
+        agent.ResetPath();
+        world.Advance(2);
+
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        var p = agent.Transform.Position;
+        Assert.True(p.X < 2.1f, $"coasted to {p}");
+        Assert.True(Vector3.Distance(wall.ClosestPoint(p), p) > 0.4f);
+    }
 }
