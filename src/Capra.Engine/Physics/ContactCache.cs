@@ -19,6 +19,9 @@ internal struct ContactPair
     /// <summary>The step that last looked at the pair; pairs of resting shapes are left alone.</summary>
     public int Stamp;
     public PairFlags Flags;
+
+    /// <summary>The two shapes' slots as of the last step that looked at the pair (slots move when colliders leave).</summary>
+    public int ShapeA, ShapeB;
     public Manifold Manifold;
 
     /// <summary>

@@ -272,14 +272,8 @@ public sealed partial class PhysicsWorld
             if (!LayersCollide(a.Layer, b.Layer)) continue;
             bool trigger = a.IsTrigger || b.IsTrigger;
             if (!trigger && !IsDynamic(a.Body) && !IsDynamic(b.Body)) continue;
-            var colliderA = shapeOwners[sa];
-            var colliderB = shapeOwners[sb];
-            if (colliderA.id > colliderB.id)
-            {
-                (sa, sb) = (sb, sa);
-                (colliderA, colliderB) = (colliderB, colliderA);
-            }
-            CollidePair(sa, sb, colliderA, colliderB, trigger);
+            if (a.Id > b.Id) (sa, sb) = (sb, sa);
+            CollidePair(sa, sb, trigger);
         }
         DropPairsLeftBehind();
     }
@@ -292,14 +286,20 @@ public sealed partial class PhysicsWorld
         return slot < 0 || bodies[slot].Has(BodyFlags.Sleeping);
     }
 
-    private void CollidePair(int sa, int sb, Collider colliderA, Collider colliderB, bool trigger)
+    private void CollidePair(int sa, int sb, bool trigger)
     {
         ref var a = ref shapes[sa];
         ref var b = ref shapes[sb];
-        long key = ContactCache.KeyOf(colliderA.id, colliderB.id);
+        long key = ContactCache.KeyOf(a.Id, b.Id);
         int slot = cache.Find(key);
         bool wasTouching = slot >= 0 && (cache.Pairs[slot].Flags & PairFlags.Touching) != 0;
-        if (slot >= 0) cache.Pairs[slot].Stamp = stamp;
+        if (slot >= 0)
+        {
+            ref var seen = ref cache.Pairs[slot];
+            seen.Stamp = stamp;
+            seen.ShapeA = sa;
+            seen.ShapeB = sb;
+        }
 
         Pose(a.Body, out var originA, out var rotationA);
         Pose(b.Body, out var originB, out var rotationB);
@@ -322,15 +322,13 @@ public sealed partial class PhysicsWorld
             bool overlapping = m.PointCount > 0 && m.MinSeparation <= 0f;
             if (overlapping && slot < 0)
             {
-                int added = cache.Add(key, colliderA, colliderB);
-                ref var pair = ref cache.Pairs[added];
-                pair.Stamp = stamp;
+                ref var pair = ref Added(key, sa, sb);
                 pair.Flags = PairFlags.Trigger | PairFlags.Touching;
-                events.Add(colliderA, colliderB, m.Points[0].Position, m.Normal, RelativeVelocity(a.Body, b.Body, m.Points[0].Position), ContactEventKind.TriggerEnter);
+                events.Add(shapeOwners[sa], shapeOwners[sb], m.Points[0].Position, m.Normal, RelativeVelocity(a.Body, b.Body, m.Points[0].Position), ContactEventKind.TriggerEnter);
             }
             else if (!overlapping && slot >= 0)
             {
-                events.Add(colliderA, colliderB, (a.World.Center + b.World.Center) * 0.5f, Vector3.Zero, RelativeVelocity(a.Body, b.Body, a.World.Center), ContactEventKind.TriggerExit);
+                events.Add(shapeOwners[sa], shapeOwners[sb], (a.World.Center + b.World.Center) * 0.5f, Vector3.Zero, RelativeVelocity(a.Body, b.Body, a.World.Center), ContactEventKind.TriggerExit);
                 cache.Remove(slot);
             }
             return;
@@ -339,7 +337,7 @@ public sealed partial class PhysicsWorld
         if (m.PointCount == 0)
         {
             if (slot < 0) return;
-            if (wasTouching) events.Add(colliderA, colliderB, a.World.Center, Vector3.Zero, Vector3.Zero, ContactEventKind.End);
+            if (wasTouching) events.Add(shapeOwners[sa], shapeOwners[sb], a.World.Center, Vector3.Zero, Vector3.Zero, ContactEventKind.End);
             cache.Remove(slot);
             return;
         }
@@ -351,13 +349,7 @@ public sealed partial class PhysicsWorld
             p.LocalA = Vector3.Transform(p.Position - originA, inverseA);
         }
         if (slot >= 0) WarmStart(ref m, ref cache.Pairs[slot].Manifold);
-        else
-        {
-            slot = cache.Add(key, colliderA, colliderB);
-            cache.Pairs[slot].Stamp = stamp;
-        }
-
-        ref var entry = ref cache.Pairs[slot];
+        ref var entry = ref slot >= 0 ? ref cache.Pairs[slot] : ref Added(key, sa, sb);
         entry.Manifold = m;
         if (!wasTouching) entry.Approach = RelativeVelocity(a.Body, b.Body, m.Points[0].Position);
         entry.RelativePosition = relativePosition;
@@ -365,6 +357,16 @@ public sealed partial class PhysicsWorld
         entry.LocalNormal = Vector3.Transform(m.Normal, inverseA);
         entry.ShapeVersions = a.Version + b.Version;
         Wake(a.Body, b.Body);
+    }
+
+    private ref ContactPair Added(long key, int sa, int sb)
+    {
+        int slot = cache.Add(key, shapeOwners[sa], shapeOwners[sb]);
+        ref var pair = ref cache.Pairs[slot];
+        pair.Stamp = stamp;
+        pair.ShapeA = sa;
+        pair.ShapeB = sb;
+        return ref pair;
     }
 
     /// <summary>A moving body that reaches a sleeping one wakes it (and its island) for the next step.</summary>
@@ -485,7 +487,7 @@ public sealed partial class PhysicsWorld
         {
             ref var pair = ref pairs[j];
             if (pair.Stamp != stamp || pair.Key == 0 || pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
-            int bodyA = shapes[cache.ColliderA[j].shape].Body, bodyB = shapes[cache.ColliderB[j].shape].Body;
+            int bodyA = shapes[pair.ShapeA].Body, bodyB = shapes[pair.ShapeB].Body;
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
             if (!dynamicA && !dynamicB) continue;
@@ -672,8 +674,8 @@ public sealed partial class PhysicsWorld
     /// <summary>How far rolling resistance reaches for the pair (coefficient times radius); 0 unless a ball or capsule is involved.</summary>
     private float RollingReach(int pairIndex)
     {
-        ref var sa = ref shapes[cache.ColliderA[pairIndex].shape];
-        ref var sb = ref shapes[cache.ColliderB[pairIndex].shape];
+        ref var sa = ref shapes[cache.Pairs[pairIndex].ShapeA];
+        ref var sb = ref shapes[cache.Pairs[pairIndex].ShapeB];
         bool roundA = sa.World.Kind != ShapeKind.Box, roundB = sb.World.Kind != ShapeKind.Box;
         if (!roundA && !roundB) return 0f;
         float radius = roundA && roundB ? 0.5f * (sa.World.Radius + sb.World.Radius) : roundA ? sa.World.Radius : sb.World.Radius;
@@ -698,8 +700,8 @@ public sealed partial class PhysicsWorld
 
     private void Materials(int pairIndex, out float friction, out float restitution)
     {
-        ref var a = ref shapes[cache.ColliderA[pairIndex].shape];
-        ref var b = ref shapes[cache.ColliderB[pairIndex].shape];
+        ref var a = ref shapes[cache.Pairs[pairIndex].ShapeA];
+        ref var b = ref shapes[cache.Pairs[pairIndex].ShapeB];
         friction = MathF.Sqrt(a.Friction * b.Friction);
         restitution = MathF.Max(a.Restitution, b.Restitution);
     }

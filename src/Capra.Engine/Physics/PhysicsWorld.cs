@@ -158,7 +158,7 @@ public sealed partial class PhysicsWorld
         }
         int index = shapeCount++;
         shapeOwners[index] = c;
-        shapes[index] = new Shape { Body = -1, Proxy = -1 };
+        shapes[index] = new Shape { Body = -1, Proxy = -1, Id = c.id };
         c.world = this;
         c.shape = index;
         CopySettings(c);

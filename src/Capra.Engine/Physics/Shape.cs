@@ -10,6 +10,9 @@ internal struct Shape
     public ShapeGeometry World;
     public Vector3 Min, Max;
 
+    /// <summary>The collider's id, for pair keys without a trip to the collider object.</summary>
+    public int Id;
+
     /// <summary>Slot of the body that carries the shape, or -1 when static.</summary>
     public int Body;
     public float Friction, Restitution, RollingResistance;
