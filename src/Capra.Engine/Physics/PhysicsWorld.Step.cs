@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
         {
             ref var s = ref shapes[i];
             if (!s.IsStatic) continue;
-            var t = shapeOwners[i].Transform;
+            var t = shapeTransforms[i];
             if (t.Position != s.SourcePosition || t.Rotation != s.SourceRotation || t.LossyScale != s.SourceScale) RebuildStatic(i);
         }
     }
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Game code moved the transform since the world last wrote it: the body jumps there.</summary>
     private void DetectTeleport(int slot, RigidBody rb, ref Body b)
     {
-        var t = rb.Transform;
+        var t = bodyTransforms[slot];
         Vector3 position, scale;
         Quaternion rotation;
         if (t.Parent is null)
@@ -883,7 +883,7 @@ public sealed partial class PhysicsWorld
     private void WriteTransform(int slot, Vector3 com, Quaternion rotation)
     {
         ref var b = ref bodies[slot];
-        var t = bodyOwners[slot].Transform;
+        var t = bodyTransforms[slot];
         var pivot = com - Vector3.Transform(b.LocalCenterOfMass, rotation);
         if (t.Parent is null)
         {
@@ -905,7 +905,7 @@ public sealed partial class PhysicsWorld
     private void RememberWrittenPose(int slot)
     {
         ref var b = ref bodies[slot];
-        var t = bodyOwners[slot].Transform;
+        var t = bodyTransforms[slot];
         bool root = t.Parent is null;
         b.WrittenPosition = root ? t.LocalPosition : t.Position;
         b.WrittenRotation = root ? t.LocalRotation : t.Rotation;

@@ -22,6 +22,10 @@ public sealed partial class PhysicsWorld
     private Collider[] shapeOwners = new Collider[64];
     private int shapeCount;
 
+    // The transforms, kept at hand: the step reads and writes them for every body.
+    private Transform[] bodyTransforms = new Transform[64];
+    private Transform[] shapeTransforms = new Transform[64];
+
     private readonly uint[] layerMatrix = CreateLayerMatrix();
     private Vector3 gravity = new(0, -9.81f, 0);
 
@@ -85,12 +89,14 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref bodies, bodyCount * 2);
             Array.Resize(ref bodyOwners, bodyCount * 2);
+            Array.Resize(ref bodyTransforms, bodyCount * 2);
             GrowBodyArrays(bodyCount * 2);
         }
         int slot = bodyCount++;
         ref var b = ref bodies[slot];
         b = rb.detached;
         bodyOwners[slot] = rb;
+        bodyTransforms[slot] = rb.Transform;
         rb.world = this;
         rb.slot = slot;
 
@@ -132,10 +138,12 @@ public sealed partial class PhysicsWorld
             bodies[slot] = bodies[last];
             var moved = bodyOwners[last];
             bodyOwners[slot] = moved;
+            bodyTransforms[slot] = bodyTransforms[last];
             moved.slot = slot;
             foreach (var c in moved.colliders) shapes[c.shape].Body = slot;
         }
         bodyOwners[last] = null!;
+        bodyTransforms[last] = null!;
         bodies[last] = default;
 
         // Its colliders fall back to a body further up, or become static.
@@ -155,9 +163,11 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref shapes, shapeCount * 2);
             Array.Resize(ref shapeOwners, shapeCount * 2);
+            Array.Resize(ref shapeTransforms, shapeCount * 2);
         }
         int index = shapeCount++;
         shapeOwners[index] = c;
+        shapeTransforms[index] = c.Transform;
         shapes[index] = new Shape { Body = -1, Proxy = -1, Id = c.id };
         c.world = this;
         c.shape = index;
@@ -189,10 +199,12 @@ public sealed partial class PhysicsWorld
             shapes[index] = shapes[last];
             var moved = shapeOwners[last];
             shapeOwners[index] = moved;
+            shapeTransforms[index] = shapeTransforms[last];
             moved.shape = index;
             OnShapeMoved(last, index);
         }
         shapeOwners[last] = null!;
+        shapeTransforms[last] = null!;
         shapes[last] = default;
     }
 
