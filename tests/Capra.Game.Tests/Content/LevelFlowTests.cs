@@ -232,3 +232,27 @@ public sealed class LevelPanelTests
             Assert.True(world.Find(path).GetComponent<Button>()!.OnClick.ListenerCount == 1, path);
     }
 }
+
+/// <summary>The farm's goats on level 3, on the town's navigation mesh.</summary>
+public sealed class FarmGoatTests
+{
+    [Fact]
+    public void AFarmGoatComesForThePlayersGoatAndButtsIt()
+    {
+        using var world = LevelScene.Open(3);
+        LevelScene.Start(world);
+        var farmGoat = LevelScene.Level.currentlevel[3]!.Transform.Find("Goats")!.GetChild(0).SceneObject;
+        var goat = LevelScene.Goat;
+        var near = farmGoat.Transform.Position + new Vector3(6f, 0, 0);
+        goat.Transform.Position = near;
+        goat.GetComponent<RigidBody>()!.Position = near;
+        world.Frame();
+        Assert.Same(goat.Transform, farmGoat.GetComponent<GoatAIController>()!.playerGoat);
+
+        float start = Vector3.Distance(farmGoat.Transform.Position, goat.Transform.Position);
+        var animal = farmGoat.GetComponent<AnimalController>()!;
+        bool butted = world.RunUntil(() => animal.ActiveMode is AttackMode, maxSeconds: 6);
+        Assert.True(butted, "The farm goat never attacked.");
+        Assert.True(Vector3.Distance(farmGoat.Transform.Position, goat.Transform.Position) < start - 2f);
+    }
+}
