@@ -29,38 +29,29 @@ internal enum BodyFlags : ushort
 /// </summary>
 internal struct Body
 {
+    // Fields are grouped by the loops of the step that read them together.
     public Vector3 Position;
     public Quaternion Rotation;
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
-
-    /// <summary>The pose before the last step: for interpolation and for undoing a step that went non-finite.</summary>
-    public Vector3 PreviousPosition;
-    public Quaternion PreviousRotation;
-
-    /// <summary>Force (N) and direct acceleration (m/s²) gathered for the next step, and their angular kin.</summary>
-    public Vector3 Force, Acceleration, Torque, AngularAcceleration;
-
-    public Vector3 KinematicPosition;
-    public Quaternion KinematicRotation;
-
-    public float Mass, InverseMass;
-
-    /// <summary>Radius around the centre of mass that holds every shape, for the margin of a spinning body.</summary>
-    public float BoundingRadius;
-    public Vector3 LocalCenterOfMass;
-    public Mat3 InverseInertiaLocal;
-    public Mat3 InverseInertiaWorld;
+    public float InverseMass;
+    public BodyFlags Flags;
 
     /// <summary>1 on free axes and 0 on frozen ones.</summary>
     public Vector3 LinearFree, AngularFree;
 
+    public Mat3 InverseInertiaWorld;
+
+    /// <summary>Radius around the centre of mass that holds every shape, for the margin of a spinning body.</summary>
+    public float BoundingRadius;
     public float Drag, AngularDrag, MaxAngularVelocity;
     public float SleepTimer;
-    public BodyFlags Flags;
 
     /// <summary>The sleeping island the body belongs to, or -1 while it is awake.</summary>
     public int Island;
+
+    /// <summary>Force (N) and direct acceleration (m/s²) gathered for the next step, and their angular kin.</summary>
+    public Vector3 Force, Acceleration, Torque, AngularAcceleration;
 
     /// <summary>
     /// The pose the transform, the shapes and the world inertia were last brought up to. A body that
@@ -73,6 +64,17 @@ internal struct Body
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;
     public Vector3 WrittenScale;
+
+    /// <summary>The pose before the last step: for interpolation and for undoing a step that went non-finite.</summary>
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation;
+
+    public Vector3 KinematicPosition;
+    public Quaternion KinematicRotation;
+
+    public float Mass;
+    public Vector3 LocalCenterOfMass;
+    public Mat3 InverseInertiaLocal;
 
     public readonly bool Has(BodyFlags flag) => (Flags & flag) != 0;
 

@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Resting shapes sit in their grid with this much room, so that a moving body finds them a little early.</summary>
     private const float RestingMargin = 0.02f;
 
-    internal readonly long[] Phase = new long[6];
     private readonly MovingGrid movingGrid = new();
     private readonly RestingGrid resting = new();
     private readonly PairList candidates = new();
@@ -51,22 +50,14 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stamp++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncFromScene(dt);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildSolverBodies(dt);
         PrepareMovingShapes();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindPairs();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collide();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Solve(dt);
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Finish(dt);
-        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         events.Dispatch();
-        Phase[0] += t1 - t0; Phase[1] += t2 - t1; Phase[2] += t3 - t2; Phase[3] += t4 - t3; Phase[4] += t5 - t4; Phase[5] += t6 - t5;
     }
 
     // ---- 1. What game code changed --------------------------------------------------------------
@@ -505,25 +496,22 @@ public sealed partial class PhysicsWorld
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
             if (!dynamicA && !dynamicB) continue;
-            int contact;
-            bool anchored = true;
             if (dynamicA && ib == 0)
             {
-                contact = solver.AnchoredCount;
                 PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
+                solver.CommitAnchored();
             }
             else if (dynamicB && ia == 0)
             {
-                contact = solver.AnchoredCount;
                 PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
+                solver.CommitAnchored();
             }
             else
             {
-                anchored = false;
-                contact = solver.ConstraintCount;
+                int contact = solver.ConstraintCount;
                 Prepare(ref solver.AddConstraint(), ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
+                PrepareRolling(ref pair, j, contact, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
             }
-            PrepareRolling(ref pair, j, contact, anchored, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
         }
         solver.Run(dt, substeps);
         StoreImpulses();
@@ -561,11 +549,8 @@ public sealed partial class PhysicsWorld
         for (int c = 0; c < solver.RollingCount; c++)
         {
             ref var k = ref solver.Rolling[c];
-            // Kept as the impulse on the pair's second body; an anchored contact may have the pair turned round.
-            bool flipped = k.Anchored && solver.Anchored[k.Contact].Flipped;
-            pairs[k.Pair].Manifold.RollingImpulse = flipped ? -k.Impulse : k.Impulse;
+            pairs[k.Pair].Manifold.RollingImpulse = k.Impulse;
         }
-
         // Impulses go back to the pairs for the next step's warm start.
         for (int c = 0; c < solver.ConstraintCount; c++)
         {
@@ -578,18 +563,7 @@ public sealed partial class PhysicsWorld
                 m.Points[i].FrictionImpulse = k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
             }
         }
-        for (int c = 0; c < solver.AnchoredCount; c++)
-        {
-            ref var k = ref solver.Anchored[c];
-            ref var m = ref pairs[k.Pair].Manifold;
-            for (int i = 0; i < k.PointCount; i++)
-            {
-                ref var p = ref k.Points[i];
-                var friction = k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
-                m.Points[i].NormalImpulse = p.Impulse;
-                m.Points[i].FrictionImpulse = k.Flipped ? -friction : friction;
-            }
-        }
+        solver.StoreAnchored(pairs);
     }
 
     private void Prepare(ref ContactConstraint k, ref ContactPair pair, int pairIndex, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
@@ -692,40 +666,41 @@ public sealed partial class PhysicsWorld
             p.MaxImpulse = 0f;
             p.RelativeVelocity = Vector3.Dot(sbody.V, n) + Vector3.Dot(sbody.W, p.Rn);
         }
+
+        k.RollingReach = RollingReach(pairIndex);
+        if (k.RollingReach > 0f)
+        {
+            k.InverseInertia = inertia;
+            k.RollingMass = inertia.Inverse();
+            k.RollingImpulse = flipped ? -m.RollingImpulse : m.RollingImpulse;
+        }
     }
 
-    /// <summary>Rolling resistance for a contact with a ball or a capsule, when either collider asks for it.</summary>
-    private void PrepareRolling(ref ContactPair pair, int pairIndex, int contact, bool anchored, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
+    /// <summary>How far rolling resistance reaches for the pair (coefficient times radius); 0 unless a ball or capsule is involved.</summary>
+    private float RollingReach(int pairIndex)
     {
         ref var sa = ref shapes[cache.ColliderA[pairIndex].shape];
         ref var sb = ref shapes[cache.ColliderB[pairIndex].shape];
         bool roundA = sa.World.Kind != ShapeKind.Box, roundB = sb.World.Kind != ShapeKind.Box;
-        if (!roundA && !roundB) return;
-        float coefficient = MathF.Max(sa.RollingResistance, sb.RollingResistance);
-        if (coefficient <= 0f) return;
+        if (!roundA && !roundB) return 0f;
         float radius = roundA && roundB ? 0.5f * (sa.World.Radius + sb.World.Radius) : roundA ? sa.World.Radius : sb.World.Radius;
-        ref var m = ref pair.Manifold;
+        return MathF.Max(sa.RollingResistance, sb.RollingResistance) * radius;
+    }
+
+    private void PrepareRolling(ref ContactPair pair, int pairIndex, int contact, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
+    {
+        float reach = RollingReach(pairIndex);
+        if (reach <= 0f) return;
         ref var k = ref solver.AddRolling();
         k.Contact = contact;
-        k.Anchored = anchored;
         k.Pair = pairIndex;
-        k.Reach = coefficient * radius;
-        var iA = dynamicA ? bodies[bodyA].InverseInertiaWorld : default;
-        var iB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
-        var impulse = m.RollingImpulse;
-        if (anchored && solver.Anchored[contact].Flipped)
-        {
-            // The moving body is the pair's first: it becomes the solver's second.
-            (iA, iB) = (iB, iA);
-            (ia, ib) = (ib, ia);
-            impulse = -impulse;
-        }
+        k.Reach = reach;
         k.A = ia;
         k.B = ib;
-        k.InverseInertiaA = iA;
-        k.InverseInertiaB = iB;
-        k.Mass = (iA + iB).Inverse();
-        k.Impulse = impulse;
+        k.InverseInertiaA = dynamicA ? bodies[bodyA].InverseInertiaWorld : default;
+        k.InverseInertiaB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
+        k.Mass = (k.InverseInertiaA + k.InverseInertiaB).Inverse();
+        k.Impulse = pair.Manifold.RollingImpulse;
     }
 
     private void Materials(int pairIndex, out float friction, out float restitution)

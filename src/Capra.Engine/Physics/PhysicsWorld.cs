@@ -49,8 +49,11 @@ public sealed partial class PhysicsWorld
 
     public int BodyCount => bodyCount;
 
-    internal int DebugPairCount => cache.Count;
-    internal string DebugSolverCounts => $"anchored {solver.AnchoredCount} two-body {solver.ConstraintCount} rolling {solver.RollingCount} bodies {solver.BodyCount}";
+    /// <summary>Pairs of colliders near each other after the last step.</summary>
+    public int ContactPairCount => cache.Count;
+
+    /// <summary>Solve contacts against fixed things eight at a time (when the processor can); off only to compare.</summary>
+    internal bool WideSolver { get => solver.UseWide; set => solver.UseWide = value; }
 
     public int SleepingBodyCount
     {

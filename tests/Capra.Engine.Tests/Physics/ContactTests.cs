@@ -46,9 +46,12 @@ public sealed class ContactTests : IDisposable
         Assert.True(rb.Velocity.Length() < 0.05f, $"{kind} still moving at {rb.Velocity}");
     }
 
-    [Fact]
-    public void AStackOfTenBoxesSettlesStraightAndFallsAsleep()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStackOfTenBoxesSettlesStraightAndFallsAsleep(bool eightWide)
     {
+        world.Engine.Physics.WideSolver = eightWide;
         PhysicsScene.Ground(world);
         var boxes = new List<RigidBody>();
         for (int i = 0; i < 10; i++) boxes.Add(PhysicsScene.Box(world, new Vector3(0.01f * (i % 3), 0.5f + i * 1.02f, 0)));
@@ -287,9 +290,12 @@ public sealed class ContactTests : IDisposable
         Assert.True(ball.Position.X < 0f, $"the ball went through to {ball.Position}");
     }
 
-    [Fact]
-    public void APileOfMixedBodiesTumblesAndComesToRest()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APileOfMixedBodiesTumblesAndComesToRest(bool eightWide)
     {
+        world.Engine.Physics.WideSolver = eightWide;
         PhysicsScene.Ground(world);
         var rng = new Random(3);
         var bodies = new List<RigidBody>();

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Capra;
 
 /// <summary>
-/// Pairs among the shapes that move this step, by a hashed uniform grid rebuilt every step with a
-/// counting sort: linear in the number of shapes, no allocation once warm. Each shape enters every
-/// cell its box touches; a pair is reported only from the cell holding the low corner of the two
-/// boxes' overlap, so that it is reported once.
+/// Pairs among the shapes that move this step, by a hashed grid of columns (cells in X and Z, any
+/// height) rebuilt every step with a counting sort: linear in the number of shapes, no allocation
+/// once warm. Game worlds are wide rather than tall, so columns need half the entries of cubes.
+/// Each shape enters every column its box touches; a pair is reported only from the column holding
+/// the low corner of the two boxes' overlap, so that it is reported once.
 /// </summary>
 internal sealed class MovingGrid
 {
@@ -16,8 +17,8 @@ internal sealed class MovingGrid
     private int[] bucketStart = new int[64];
     private int[] entryProxy = new int[256];
     private long[] entryKey = new long[256];
-    private int[] cellX = new int[64], cellY = new int[64], cellZ = new int[64];
-    private int[] cellX1 = new int[64], cellY1 = new int[64], cellZ1 = new int[64];
+    private int[] cellX = new int[64], cellZ = new int[64];
+    private int[] cellX1 = new int[64], cellZ1 = new int[64];
     private int[] oversized = new int[16];
 
     public float CellSize { get; private set; } = 1f;
@@ -28,24 +29,24 @@ internal sealed class MovingGrid
         if (count < 2) return;
         EnsureProxyCapacity(count);
 
-        // Cells about one and a half times the average box: most boxes touch one to eight cells.
+        // Columns about twice the average box: most boxes touch one to four.
         float sum = 0f;
         for (int i = 0; i < count; i++)
         {
             var e = max[i] - min[i];
-            sum += MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+            sum += MathF.Max(e.X, e.Z);
         }
-        CellSize = Math.Clamp(1.5f * sum / count, 0.25f, 64f);
+        CellSize = Math.Clamp(2f * sum / count, 0.25f, 64f);
         float inverse = 1f / CellSize;
 
         int entries = 0, oversizedCount = 0;
         for (int i = 0; i < count; i++)
         {
-            int x0 = GridMath.Cell(min[i].X, inverse), y0 = GridMath.Cell(min[i].Y, inverse), z0 = GridMath.Cell(min[i].Z, inverse);
-            int x1 = GridMath.Cell(max[i].X, inverse), y1 = GridMath.Cell(max[i].Y, inverse), z1 = GridMath.Cell(max[i].Z, inverse);
-            cellX[i] = x0; cellY[i] = y0; cellZ[i] = z0;
-            cellX1[i] = x1; cellY1[i] = y1; cellZ1[i] = z1;
-            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            int x0 = GridMath.Cell(min[i].X, inverse), z0 = GridMath.Cell(min[i].Z, inverse);
+            int x1 = GridMath.Cell(max[i].X, inverse), z1 = GridMath.Cell(max[i].Z, inverse);
+            cellX[i] = x0; cellZ[i] = z0;
+            cellX1[i] = x1; cellZ1[i] = z1;
+            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             if (cells > MaxCellsPerProxy)
             {
                 if (oversizedCount == oversized.Length) Array.Resize(ref oversized, oversizedCount * 2);
@@ -69,21 +70,19 @@ internal sealed class MovingGrid
         for (int i = 0; i < count; i++)
         {
             for (int z = cellZ[i]; z <= cellZ1[i]; z++)
-                for (int y = cellY[i]; y <= cellY1[i]; y++)
-                    for (int x = cellX[i]; x <= cellX1[i]; x++)
-                        bucketStart[(GridMath.Hash(x, y, z) & mask) + 1]++;
+                for (int x = cellX[i]; x <= cellX1[i]; x++)
+                    bucketStart[(GridMath.Hash(x, 0, z) & mask) + 1]++;
         }
         for (int b = 0; b < tableSize; b++) bucketStart[b + 1] += bucketStart[b];
         for (int i = 0; i < count; i++)
         {
             for (int z = cellZ[i]; z <= cellZ1[i]; z++)
-                for (int y = cellY[i]; y <= cellY1[i]; y++)
-                    for (int x = cellX[i]; x <= cellX1[i]; x++)
-                    {
-                        int slot = bucketStart[GridMath.Hash(x, y, z) & mask]++;
-                        entryProxy[slot] = i;
-                        entryKey[slot] = GridMath.Key(x, y, z);
-                    }
+                for (int x = cellX[i]; x <= cellX1[i]; x++)
+                {
+                    int slot = bucketStart[GridMath.Hash(x, 0, z) & mask]++;
+                    entryProxy[slot] = i;
+                    entryKey[slot] = GridMath.Key(x, 0, z);
+                }
         }
         // The scatter moved each start to the next bucket's start: walk buckets as [previous end, end).
         int begin = 0;
@@ -100,7 +99,7 @@ internal sealed class MovingGrid
                     int q = entryProxy[j];
                     if (!GridMath.Overlap(min[p], max[p], min[q], max[q])) continue;
                     // Report only from the cell of the overlap's low corner.
-                    long owner = GridMath.Key(Math.Max(cellX[p], cellX[q]), Math.Max(cellY[p], cellY[q]), Math.Max(cellZ[p], cellZ[q]));
+                    long owner = GridMath.Key(Math.Max(cellX[p], cellX[q]), 0, Math.Max(cellZ[p], cellZ[q]));
                     if (owner != key) continue;
                     pairs.Add(shapeOf[p], shapeOf[q]);
                 }
@@ -125,7 +124,7 @@ internal sealed class MovingGrid
     {
         if (cellX.Length >= count) return;
         int n = count * 2;
-        cellX = new int[n]; cellY = new int[n]; cellZ = new int[n];
-        cellX1 = new int[n]; cellY1 = new int[n]; cellZ1 = new int[n];
+        cellX = new int[n]; cellZ = new int[n];
+        cellX1 = new int[n]; cellZ1 = new int[n];
     }
 }

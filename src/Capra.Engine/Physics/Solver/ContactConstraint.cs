@@ -69,20 +69,24 @@ internal struct AnchoredConstraint
     public Vector3 InverseMass;
     public float Friction, Restitution;
     public AnchoredPoints Points;
+
+    /// <summary>Rolling resistance (a ball or capsule): reach 0 means none.</summary>
+    public float RollingReach;
+    public Mat3 RollingMass, InverseInertia;
+    public Vector3 RollingImpulse;
 }
 
 /// <summary>
-/// Rolling resistance of a contact with a ball or a capsule: an angular impulse against the two
-/// bodies' relative turning (roll and spin), up to the coefficient (times the radius) times the
-/// contact's load.
+/// Rolling resistance of a two-body contact with a ball or a capsule: an angular impulse against
+/// the bodies' relative turning (roll and spin), up to the coefficient (times the radius) times
+/// the contact's load. (Contacts against fixed things carry theirs inline.)
 /// </summary>
 internal struct RollingConstraint
 {
     public int A, B;
 
-    /// <summary>The contact it belongs to, in the anchored list or the two-body list.</summary>
+    /// <summary>The two-body contact it belongs to.</summary>
     public int Contact;
-    public bool Anchored;
     public int Pair;
     public float Reach;
     public Mat3 InverseInertiaA, InverseInertiaB, Mass;

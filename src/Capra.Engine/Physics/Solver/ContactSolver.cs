@@ -39,6 +39,10 @@ internal sealed class ContactSolver
     /// bodies set a stack swaying.
     /// </summary>
     private Softness softness;
+    private readonly WideAnchoredSolver wide = new();
+
+    /// <summary>Solve contacts against fixed things eight at a time where the processor has 256-bit vectors.</summary>
+    internal bool UseWide { get; set; } = true;
 
     public void Reset(int bodies)
     {
@@ -54,6 +58,8 @@ internal sealed class ContactSolver
         ConstraintCount = 0;
         AnchoredCount = 0;
         RollingCount = 0;
+        Wide = UseWide && WideAnchoredSolver.IsSupported;
+        if (Wide) wide.Begin();
     }
 
     public ref RollingConstraint AddRolling()
@@ -68,11 +74,25 @@ internal sealed class ContactSolver
         return ref Constraints[ConstraintCount++];
     }
 
+    /// <summary>A slot to prepare a contact against a fixed thing in; <see cref="CommitAnchored"/> files it.</summary>
     public ref AnchoredConstraint AddAnchored()
     {
+        if (Wide) return ref scratch;
         if (AnchoredCount == Anchored.Length) Array.Resize(ref Anchored, AnchoredCount * 2);
         return ref Anchored[AnchoredCount++];
     }
+
+    public void CommitAnchored()
+    {
+        if (!Wide) return;
+        wide.Add(ref scratch);
+        AnchoredCount++;
+    }
+
+    /// <summary>Contacts against fixed things go eight at a time, where the processor has 256-bit vectors.</summary>
+    public bool Wide { get; private set; }
+
+    private AnchoredConstraint scratch;
 
     public void Run(float dt, int substeps)
     {
@@ -81,22 +101,51 @@ internal sealed class ContactSolver
         float hertz = MathF.Min(30f, 0.25f * inverseH);
         softness = Softness.Make(hertz, 10f, h);
 
+        bool wide = Wide;
         for (int i = 0; i < substeps; i++)
         {
             IntegrateVelocities();
             WarmStart();
-            WarmStartAnchored();
+            if (wide) this.wide.WarmStart(Bodies);
+            else WarmStartAnchored();
             WarmStartRolling();
-            SolveAnchored(inverseH, useBias: true);
+            if (wide) this.wide.Solve(Bodies, inverseH, useBias: true, softness.BiasRate, softness.MassScale, softness.ImpulseScale);
+            else SolveAnchored(inverseH, useBias: true);
             Solve(inverseH, useBias: true);
             SolveRolling();
             IntegratePositions(h);
-            SolveAnchored(inverseH, useBias: false);
+            if (wide) this.wide.Solve(Bodies, inverseH, useBias: false, softness.BiasRate, softness.MassScale, softness.ImpulseScale);
+            else SolveAnchored(inverseH, useBias: false);
             Solve(inverseH, useBias: false);
             SolveRolling();
         }
         ApplyRestitution();
-        ApplyAnchoredRestitution();
+        if (wide) this.wide.ApplyRestitution(Bodies);
+        else ApplyAnchoredRestitution();
+    }
+
+    /// <summary>Impulses of the contacts against fixed things back into their pairs (the world stores the rest).</summary>
+    public void StoreAnchored(ContactPair[] pairs)
+    {
+        if (Wide)
+        {
+            wide.Store(pairs);
+            return;
+        }
+        for (int c = 0; c < AnchoredCount; c++)
+        {
+            ref var k = ref Anchored[c];
+            ref var m = ref pairs[k.Pair].Manifold;
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                ref var p = ref k.Points[i];
+                var friction = k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
+                m.Points[i].NormalImpulse = p.Impulse;
+                m.Points[i].FrictionImpulse = k.Flipped ? -friction : friction;
+            }
+            // Kept as the impulse on the pair's second body; here the body may be the first.
+            m.RollingImpulse = k.Flipped ? -k.RollingImpulse : k.RollingImpulse;
+        }
     }
 
     private void IntegrateVelocities()
@@ -278,6 +327,7 @@ internal sealed class ContactSolver
                 linear += k.Normal * p.Impulse + k.Tangent1 * p.TangentImpulse1 + k.Tangent2 * p.TangentImpulse2;
                 angular += p.Angular * p.Impulse + p.At1 * p.TangentImpulse1 + p.At2 * p.TangentImpulse2;
             }
+            if (k.RollingReach > 0f) angular += k.InverseInertia.Transform(k.RollingImpulse);
             b.V += linear * k.InverseMass;
             b.W += angular;
         }
@@ -324,9 +374,11 @@ internal sealed class ContactSolver
 
             var t1 = k.Tangent1;
             var t2 = k.Tangent2;
+            float load = 0f;
             for (int i = 0; i < k.PointCount; i++)
             {
                 ref var p = ref k.Points[i];
+                load += p.Impulse;
                 float vt1 = Vector3.Dot(v, t1) + Vector3.Dot(w, p.Rt1);
                 float vt2 = Vector3.Dot(v, t2) + Vector3.Dot(w, p.Rt2);
                 float l1 = p.TangentImpulse1 - p.TangentMass1 * vt1;
@@ -337,6 +389,17 @@ internal sealed class ContactSolver
                 p.TangentImpulse2 = l2;
                 v += (t1 * d1 + t2 * d2) * m;
                 w += p.At1 * d1 + p.At2 * d2;
+            }
+
+            if (k.RollingReach > 0f)
+            {
+                // Roll and spin, resisted up to the reach times the load.
+                var total = k.RollingImpulse - k.RollingMass.Transform(w);
+                float limit = k.RollingReach * load;
+                float length = total.Length();
+                if (length > limit) total *= limit / length;
+                w += k.InverseInertia.Transform(total - k.RollingImpulse);
+                k.RollingImpulse = total;
             }
 
             b.V = v;
@@ -385,16 +448,8 @@ internal sealed class ContactSolver
         {
             ref var k = ref Rolling[c];
             float load = 0f;
-            if (k.Anchored)
-            {
-                ref var contact = ref Anchored[k.Contact];
-                for (int i = 0; i < contact.PointCount; i++) load += contact.Points[i].Impulse;
-            }
-            else
-            {
-                ref var contact = ref Constraints[k.Contact];
-                for (int i = 0; i < contact.PointCount; i++) load += contact.Points[i].Impulse;
-            }
+            ref var contact = ref Constraints[k.Contact];
+            for (int i = 0; i < contact.PointCount; i++) load += contact.Points[i].Impulse;
             ref var a = ref bodies[k.A];
             ref var b = ref bodies[k.B];
             // The whole relative turn, spin about the normal included: a ball has no other way to stop spinning.

@@ -1,0 +1,488 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Capra;
+
+/// <summary>
+/// The contacts against fixed things, solved eight at a time with 256-bit vectors. Contacts are
+/// packed into batches of eight that touch eight different bodies and have the same number of
+/// points, field by field (eight floats per field), so one pass of the arithmetic serves eight
+/// contacts. The maths is the scalar one of <see cref="ContactSolver"/>; lanes left over in a batch
+/// point at the fixed body with no mass and change nothing.
+/// </summary>
+internal sealed class WideAnchoredSolver
+{
+    public const int Width = 8;
+
+    // Field offsets (in blocks of eight floats) of a batch's header and of each of its points.
+    private const int NX = 0, NY = 1, NZ = 2, T1X = 3, T1Y = 4, T1Z = 5, T2X = 6, T2Y = 7, T2Z = 8;
+    private const int MX = 9, MY = 10, MZ = 11, Friction = 12, Restitution = 13, Reach = 14;
+    private const int RIX = 15, RIY = 16, RIZ = 17;
+    private const int RM = 18; // rolling mass, symmetric: xx xy xz yy yz zz
+    private const int II = 24; // inverse inertia, symmetric: xx xy xz yy yz zz
+    private const int HeaderFields = 30;
+
+    private const int RnX = 0, RnY = 1, RnZ = 2, AX = 3, AY = 4, AZ = 5;
+    private const int Rt1X = 6, Rt1Y = 7, Rt1Z = 8, Rt2X = 9, Rt2Y = 10, Rt2Z = 11;
+    private const int At1X = 12, At1Y = 13, At1Z = 14, At2X = 15, At2Y = 16, At2Z = 17;
+    private const int NormalMass = 18, TangentMass1 = 19, TangentMass2 = 20, Separation = 21;
+    private const int Impulse = 22, Tangent1Impulse = 23, Tangent2Impulse = 24, MaxImpulse = 25, RelativeVelocity = 26;
+    private const int PointFields = 27;
+
+    private float[] data = new float[4096];
+    // Per lane: the pair it came from (-1 for padding), its solver body (0, the fixed one, for padding), its points, its side.
+    private int[] pairOf = new int[64];
+    private int[] bodyOf = new int[64];
+    private int[] pointsOf = new int[64];
+    private bool[] flippedOf = new bool[64];
+    private int[] batchStart = new int[8];   // first float of each batch
+    private int[] batchPoints = new int[8];
+    private bool[] batchRolls = new bool[8];
+    private int batchCount;
+    private int used;
+
+    // Open batches per point count (1, 2, 4), for packing.
+    private readonly List<int>[] open = [new(), new(), new()];
+
+    public static bool IsSupported => Vector256.IsHardwareAccelerated;
+
+    public int BatchCount => batchCount;
+
+    public void Begin()
+    {
+        batchCount = 0;
+        used = 0;
+        foreach (var list in open) list.Clear();
+    }
+
+    /// <summary>Puts a prepared contact into a batch of its point count that does not touch its body yet.</summary>
+    public void Add(ref AnchoredConstraint k)
+    {
+        int points = k.PointCount <= 1 ? 1 : k.PointCount == 2 ? 2 : 4;
+        var candidates = open[points == 1 ? 0 : points == 2 ? 1 : 2];
+        int batch = -1, lane = -1;
+        for (int i = 0; i < candidates.Count && batch < 0; i++)
+        {
+            int b = candidates[i];
+            int free = -1;
+            bool clash = false;
+            for (int l = 0; l < Width; l++)
+            {
+                int at = b * Width + l;
+                if (pairOf[at] < 0) { if (free < 0) free = l; }
+                else if (bodyOf[at] == k.Body) { clash = true; break; }
+            }
+            if (clash || free < 0) continue;
+            batch = b;
+            lane = free;
+            if (free == Width - 1) candidates.RemoveAt(i);
+        }
+        if (batch < 0)
+        {
+            batch = NewBatch(points);
+            lane = 0;
+            if (candidates.Count >= 8) candidates.RemoveAt(0); // keep the search short
+            candidates.Add(batch);
+        }
+        int slot = batch * Width + lane;
+        pairOf[slot] = k.Pair;
+        bodyOf[slot] = k.Body;
+        pointsOf[slot] = k.PointCount;
+        flippedOf[slot] = k.Flipped;
+        Write(batch, lane, ref k);
+    }
+
+    private int NewBatch(int points)
+    {
+        int b = batchCount++;
+        if (b == batchStart.Length)
+        {
+            Array.Resize(ref batchStart, b * 2);
+            Array.Resize(ref batchPoints, b * 2);
+            Array.Resize(ref batchRolls, b * 2);
+        }
+        if ((b + 1) * Width > pairOf.Length)
+        {
+            int n = pairOf.Length * 2;
+            Array.Resize(ref pairOf, n);
+            Array.Resize(ref bodyOf, n);
+            Array.Resize(ref pointsOf, n);
+            Array.Resize(ref flippedOf, n);
+        }
+        int size = (HeaderFields + points * PointFields) * Width;
+        if (used + size > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, used + size));
+        batchStart[b] = used;
+        batchPoints[b] = points;
+        batchRolls[b] = false;
+        Array.Clear(data, used, size);
+        // Padding points of a lane stay apart (positive separation) with no mass: they do nothing.
+        for (int p = 0; p < points; p++)
+        {
+            int basis = used + (HeaderFields + p * PointFields) * Width;
+            Array.Fill(data, 1f, basis + Separation * Width, Width);
+        }
+        used += size;
+        for (int l = 0; l < Width; l++)
+        {
+            pairOf[b * Width + l] = -1;
+            bodyOf[b * Width + l] = 0;
+        }
+        return b;
+    }
+
+    private void Write(int batch, int lane, ref AnchoredConstraint k)
+    {
+        int h = batchStart[batch] + lane;
+        var d = data;
+        Set(d, h, NX, k.Normal);
+        Set(d, h, T1X, k.Tangent1);
+        Set(d, h, T2X, k.Tangent2);
+        Set(d, h, MX, k.InverseMass);
+        d[h + Friction * Width] = k.Friction;
+        d[h + Restitution * Width] = k.Restitution;
+        d[h + Reach * Width] = k.RollingReach;
+        if (k.RollingReach > 0f)
+        {
+            batchRolls[batch] = true;
+            Set(d, h, RIX, k.RollingImpulse);
+            SetSymmetric(d, h, RM, k.RollingMass);
+            SetSymmetric(d, h, II, k.InverseInertia);
+        }
+        for (int i = 0; i < k.PointCount; i++)
+        {
+            ref var p = ref k.Points[i];
+            int q = h + (HeaderFields + i * PointFields) * Width;
+            Set(d, q, RnX, p.Rn);
+            Set(d, q, AX, p.Angular);
+            Set(d, q, Rt1X, p.Rt1);
+            Set(d, q, Rt2X, p.Rt2);
+            Set(d, q, At1X, p.At1);
+            Set(d, q, At2X, p.At2);
+            d[q + NormalMass * Width] = p.NormalMass;
+            d[q + TangentMass1 * Width] = p.TangentMass1;
+            d[q + TangentMass2 * Width] = p.TangentMass2;
+            d[q + Separation * Width] = p.Separation;
+            d[q + Impulse * Width] = p.Impulse;
+            d[q + Tangent1Impulse * Width] = p.TangentImpulse1;
+            d[q + Tangent2Impulse * Width] = p.TangentImpulse2;
+            d[q + MaxImpulse * Width] = 0f;
+            d[q + RelativeVelocity * Width] = p.RelativeVelocity;
+        }
+    }
+
+    /// <summary>The impulses go back to the pairs' manifolds, for the next step's warm start.</summary>
+    public void Store(ContactPair[] pairs)
+    {
+        var d = data;
+        for (int b = 0; b < batchCount; b++)
+            for (int l = 0; l < Width; l++)
+            {
+                int slot = b * Width + l;
+                int pair = pairOf[slot];
+                if (pair < 0) continue;
+                ref var m = ref pairs[pair].Manifold;
+                int h = batchStart[b] + l;
+                float side = flippedOf[slot] ? -1f : 1f;
+                var t1 = new Vector3(d[h + T1X * Width], d[h + T1Y * Width], d[h + T1Z * Width]);
+                var t2 = new Vector3(d[h + T2X * Width], d[h + T2Y * Width], d[h + T2Z * Width]);
+                m.RollingImpulse = new Vector3(d[h + RIX * Width], d[h + RIY * Width], d[h + RIZ * Width]) * side;
+                for (int i = 0; i < pointsOf[slot]; i++)
+                {
+                    int q = h + (HeaderFields + i * PointFields) * Width;
+                    m.Points[i].NormalImpulse = d[q + Impulse * Width];
+                    m.Points[i].FrictionImpulse = (t1 * d[q + Tangent1Impulse * Width] + t2 * d[q + Tangent2Impulse * Width]) * side;
+                }
+            }
+    }
+
+    private static void Set(float[] d, int at, int field, Vector3 v)
+    {
+        d[at + field * Width] = v.X;
+        d[at + (field + 1) * Width] = v.Y;
+        d[at + (field + 2) * Width] = v.Z;
+    }
+
+    private static void SetSymmetric(float[] d, int at, int field, in Mat3 m)
+    {
+        d[at + field * Width] = m.R0.X;
+        d[at + (field + 1) * Width] = m.R0.Y;
+        d[at + (field + 2) * Width] = m.R0.Z;
+        d[at + (field + 3) * Width] = m.R1.Y;
+        d[at + (field + 4) * Width] = m.R1.Z;
+        d[at + (field + 5) * Width] = m.R2.Z;
+    }
+
+    // ---- Solving ------------------------------------------------------------------------------
+
+    private struct Wide3
+    {
+        public Vector256<float> X, Y, Z;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Vector256<float> Dot(in Wide3 o) => X * o.X + Y * o.Y + Z * o.Z;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<float> Load(int at) => Vector256.LoadUnsafe(ref data[0], (nuint)at);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Store(Vector256<float> v, int at) => v.StoreUnsafe(ref data[0], (nuint)at);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Wide3 Load3(int at) => new() { X = Load(at), Y = Load(at + Width), Z = Load(at + 2 * Width) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Wide3 Symmetric(int at, in Wide3 v)
+    {
+        var xx = Load(at); var xy = Load(at + Width); var xz = Load(at + 2 * Width);
+        var yy = Load(at + 3 * Width); var yz = Load(at + 4 * Width); var zz = Load(at + 5 * Width);
+        return new Wide3 { X = xx * v.X + xy * v.Y + xz * v.Z, Y = xy * v.X + yy * v.Y + yz * v.Z, Z = xz * v.X + yz * v.Y + zz * v.Z };
+    }
+
+    private void Gather(SolverBody[] bodies, int batch, out Wide3 v, out Wide3 w)
+    {
+        int l = batch * Width;
+        var ids = bodyOf;
+        ref var b0 = ref bodies[ids[l]]; ref var b1 = ref bodies[ids[l + 1]]; ref var b2 = ref bodies[ids[l + 2]]; ref var b3 = ref bodies[ids[l + 3]];
+        ref var b4 = ref bodies[ids[l + 4]]; ref var b5 = ref bodies[ids[l + 5]]; ref var b6 = ref bodies[ids[l + 6]]; ref var b7 = ref bodies[ids[l + 7]];
+        v = new Wide3
+        {
+            X = Vector256.Create(b0.V.X, b1.V.X, b2.V.X, b3.V.X, b4.V.X, b5.V.X, b6.V.X, b7.V.X),
+            Y = Vector256.Create(b0.V.Y, b1.V.Y, b2.V.Y, b3.V.Y, b4.V.Y, b5.V.Y, b6.V.Y, b7.V.Y),
+            Z = Vector256.Create(b0.V.Z, b1.V.Z, b2.V.Z, b3.V.Z, b4.V.Z, b5.V.Z, b6.V.Z, b7.V.Z),
+        };
+        w = new Wide3
+        {
+            X = Vector256.Create(b0.W.X, b1.W.X, b2.W.X, b3.W.X, b4.W.X, b5.W.X, b6.W.X, b7.W.X),
+            Y = Vector256.Create(b0.W.Y, b1.W.Y, b2.W.Y, b3.W.Y, b4.W.Y, b5.W.Y, b6.W.Y, b7.W.Y),
+            Z = Vector256.Create(b0.W.Z, b1.W.Z, b2.W.Z, b3.W.Z, b4.W.Z, b5.W.Z, b6.W.Z, b7.W.Z),
+        };
+    }
+
+    private void GatherMotion(SolverBody[] bodies, int batch, out Wide3 dp, out Wide3 dq)
+    {
+        int l = batch * Width;
+        var ids = bodyOf;
+        ref var b0 = ref bodies[ids[l]]; ref var b1 = ref bodies[ids[l + 1]]; ref var b2 = ref bodies[ids[l + 2]]; ref var b3 = ref bodies[ids[l + 3]];
+        ref var b4 = ref bodies[ids[l + 4]]; ref var b5 = ref bodies[ids[l + 5]]; ref var b6 = ref bodies[ids[l + 6]]; ref var b7 = ref bodies[ids[l + 7]];
+        dp = new Wide3
+        {
+            X = Vector256.Create(b0.DeltaPosition.X, b1.DeltaPosition.X, b2.DeltaPosition.X, b3.DeltaPosition.X, b4.DeltaPosition.X, b5.DeltaPosition.X, b6.DeltaPosition.X, b7.DeltaPosition.X),
+            Y = Vector256.Create(b0.DeltaPosition.Y, b1.DeltaPosition.Y, b2.DeltaPosition.Y, b3.DeltaPosition.Y, b4.DeltaPosition.Y, b5.DeltaPosition.Y, b6.DeltaPosition.Y, b7.DeltaPosition.Y),
+            Z = Vector256.Create(b0.DeltaPosition.Z, b1.DeltaPosition.Z, b2.DeltaPosition.Z, b3.DeltaPosition.Z, b4.DeltaPosition.Z, b5.DeltaPosition.Z, b6.DeltaPosition.Z, b7.DeltaPosition.Z),
+        };
+        dq = new Wide3
+        {
+            X = Vector256.Create(b0.DeltaRotation.X, b1.DeltaRotation.X, b2.DeltaRotation.X, b3.DeltaRotation.X, b4.DeltaRotation.X, b5.DeltaRotation.X, b6.DeltaRotation.X, b7.DeltaRotation.X),
+            Y = Vector256.Create(b0.DeltaRotation.Y, b1.DeltaRotation.Y, b2.DeltaRotation.Y, b3.DeltaRotation.Y, b4.DeltaRotation.Y, b5.DeltaRotation.Y, b6.DeltaRotation.Y, b7.DeltaRotation.Y),
+            Z = Vector256.Create(b0.DeltaRotation.Z, b1.DeltaRotation.Z, b2.DeltaRotation.Z, b3.DeltaRotation.Z, b4.DeltaRotation.Z, b5.DeltaRotation.Z, b6.DeltaRotation.Z, b7.DeltaRotation.Z),
+        };
+    }
+
+    private void Scatter(SolverBody[] bodies, int batch, in Wide3 v, in Wide3 w)
+    {
+        Span<float> lanes = stackalloc float[6 * Width];
+        v.X.CopyTo(lanes);
+        v.Y.CopyTo(lanes[Width..]);
+        v.Z.CopyTo(lanes[(2 * Width)..]);
+        w.X.CopyTo(lanes[(3 * Width)..]);
+        w.Y.CopyTo(lanes[(4 * Width)..]);
+        w.Z.CopyTo(lanes[(5 * Width)..]);
+        int l = batch * Width;
+        for (int i = 0; i < Width; i++)
+        {
+            ref var b = ref bodies[bodyOf[l + i]];
+            b.V = new Vector3(lanes[i], lanes[Width + i], lanes[2 * Width + i]);
+            b.W = new Vector3(lanes[3 * Width + i], lanes[4 * Width + i], lanes[5 * Width + i]);
+        }
+    }
+
+    public void WarmStart(SolverBody[] bodies)
+    {
+        for (int b = 0; b < batchCount; b++)
+        {
+            int h = batchStart[b];
+            Gather(bodies, b, out var v, out var w);
+            var n = Load3(h + NX * Width);
+            var t1 = Load3(h + T1X * Width);
+            var t2 = Load3(h + T2X * Width);
+            var lin = default(Wide3);
+            var ang = default(Wide3);
+            for (int i = 0; i < batchPoints[b]; i++)
+            {
+                int q = h + (HeaderFields + i * PointFields) * Width;
+                var impulse = Load(q + Impulse * Width);
+                var l1 = Load(q + Tangent1Impulse * Width);
+                var l2 = Load(q + Tangent2Impulse * Width);
+                lin.X += n.X * impulse + t1.X * l1 + t2.X * l2;
+                lin.Y += n.Y * impulse + t1.Y * l1 + t2.Y * l2;
+                lin.Z += n.Z * impulse + t1.Z * l1 + t2.Z * l2;
+                var a = Load3(q + AX * Width);
+                var a1 = Load3(q + At1X * Width);
+                var a2 = Load3(q + At2X * Width);
+                ang.X += a.X * impulse + a1.X * l1 + a2.X * l2;
+                ang.Y += a.Y * impulse + a1.Y * l1 + a2.Y * l2;
+                ang.Z += a.Z * impulse + a1.Z * l1 + a2.Z * l2;
+            }
+            if (batchRolls[b])
+            {
+                var roll = Symmetric(h + II * Width, Load3(h + RIX * Width));
+                ang.X += roll.X;
+                ang.Y += roll.Y;
+                ang.Z += roll.Z;
+            }
+            var m = Load3(h + MX * Width);
+            v.X += lin.X * m.X;
+            v.Y += lin.Y * m.Y;
+            v.Z += lin.Z * m.Z;
+            w.X += ang.X;
+            w.Y += ang.Y;
+            w.Z += ang.Z;
+            Scatter(bodies, b, v, w);
+        }
+    }
+
+    public void Solve(SolverBody[] bodies, float inverseH, bool useBias, float biasRate, float massScaleSoft, float impulseScaleSoft)
+    {
+        var zero = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var slop = Vector256.Create(ContactSolver.LinearSlop);
+        var invH = Vector256.Create(inverseH);
+        var rate = Vector256.Create(biasRate);
+        var maxPush = Vector256.Create(-ContactSolver.MaxPushOut);
+        var softMass = Vector256.Create(useBias ? massScaleSoft : 1f);
+        var softImpulse = Vector256.Create(useBias ? impulseScaleSoft : 0f);
+        var tiny = Vector256.Create(1e-30f);
+
+        for (int b = 0; b < batchCount; b++)
+        {
+            int h = batchStart[b];
+            Gather(bodies, b, out var v, out var w);
+            GatherMotion(bodies, b, out var dp, out var dq);
+            var n = Load3(h + NX * Width);
+            var m = Load3(h + MX * Width);
+            var dpn = dp.Dot(n);
+            int points = batchPoints[b];
+
+            for (int i = 0; i < points; i++)
+            {
+                int q = h + (HeaderFields + i * PointFields) * Width;
+                var rn = Load3(q + RnX * Width);
+                var s = Load(q + Separation * Width) + dpn + dq.Dot(rn) + slop;
+                var apart = Vector256.GreaterThan(s, zero);
+                var bias = useBias
+                    ? Vector256.ConditionalSelect(apart, s * invH, Vector256.Max(rate * s, maxPush))
+                    : Vector256.ConditionalSelect(apart, s * invH, zero);
+                var massScale = Vector256.ConditionalSelect(apart, one, softMass);
+                var impulseScale = Vector256.ConditionalSelect(apart, zero, softImpulse);
+                var vn = v.Dot(n) + w.Dot(rn);
+                var old = Load(q + Impulse * Width);
+                var impulse = -Load(q + NormalMass * Width) * massScale * (vn + bias) - impulseScale * old;
+                var total = Vector256.Max(old + impulse, zero);
+                impulse = total - old;
+                Store(total, q + Impulse * Width);
+                Store(Vector256.Max(Load(q + MaxImpulse * Width), impulse), q + MaxImpulse * Width);
+                var a = Load3(q + AX * Width);
+                v.X += n.X * impulse * m.X;
+                v.Y += n.Y * impulse * m.Y;
+                v.Z += n.Z * impulse * m.Z;
+                w.X += a.X * impulse;
+                w.Y += a.Y * impulse;
+                w.Z += a.Z * impulse;
+            }
+
+            var t1 = Load3(h + T1X * Width);
+            var t2 = Load3(h + T2X * Width);
+            var friction = Load(h + Friction * Width);
+            var load = zero;
+            for (int i = 0; i < points; i++)
+            {
+                int q = h + (HeaderFields + i * PointFields) * Width;
+                var normal = Load(q + Impulse * Width);
+                load += normal;
+                var vt1 = v.Dot(t1) + w.Dot(Load3(q + Rt1X * Width));
+                var vt2 = v.Dot(t2) + w.Dot(Load3(q + Rt2X * Width));
+                var old1 = Load(q + Tangent1Impulse * Width);
+                var old2 = Load(q + Tangent2Impulse * Width);
+                var l1 = old1 - Load(q + TangentMass1 * Width) * vt1;
+                var l2 = old2 - Load(q + TangentMass2 * Width) * vt2;
+                var limit = friction * normal;
+                var lengthSquared = l1 * l1 + l2 * l2;
+                var scale = Vector256.ConditionalSelect(Vector256.GreaterThan(lengthSquared, limit * limit),
+                    limit / Vector256.Sqrt(Vector256.Max(lengthSquared, tiny)), one);
+                l1 *= scale;
+                l2 *= scale;
+                var d1 = l1 - old1;
+                var d2 = l2 - old2;
+                Store(l1, q + Tangent1Impulse * Width);
+                Store(l2, q + Tangent2Impulse * Width);
+                v.X += (t1.X * d1 + t2.X * d2) * m.X;
+                v.Y += (t1.Y * d1 + t2.Y * d2) * m.Y;
+                v.Z += (t1.Z * d1 + t2.Z * d2) * m.Z;
+                var a1 = Load3(q + At1X * Width);
+                var a2 = Load3(q + At2X * Width);
+                w.X += a1.X * d1 + a2.X * d2;
+                w.Y += a1.Y * d1 + a2.Y * d2;
+                w.Z += a1.Z * d1 + a2.Z * d2;
+            }
+
+            if (batchRolls[b])
+            {
+                var old = Load3(h + RIX * Width);
+                var push = Symmetric(h + RM * Width, w);
+                var total = new Wide3 { X = old.X - push.X, Y = old.Y - push.Y, Z = old.Z - push.Z };
+                var limit = Load(h + Reach * Width) * load;
+                var length = Vector256.Sqrt(total.Dot(total));
+                var scale = Vector256.ConditionalSelect(Vector256.GreaterThan(length, limit), limit / Vector256.Max(length, tiny), one);
+                total.X *= scale;
+                total.Y *= scale;
+                total.Z *= scale;
+                var turn = Symmetric(h + II * Width, new Wide3 { X = total.X - old.X, Y = total.Y - old.Y, Z = total.Z - old.Z });
+                w.X += turn.X;
+                w.Y += turn.Y;
+                w.Z += turn.Z;
+                Store(total.X, h + RIX * Width);
+                Store(total.Y, h + RIY * Width);
+                Store(total.Z, h + RIZ * Width);
+            }
+
+            Scatter(bodies, b, v, w);
+        }
+    }
+
+    public void ApplyRestitution(SolverBody[] bodies)
+    {
+        var zero = Vector256<float>.Zero;
+        var threshold = Vector256.Create(-ContactSolver.RestitutionThreshold);
+        for (int b = 0; b < batchCount; b++)
+        {
+            int h = batchStart[b];
+            var restitution = Load(h + Restitution * Width);
+            if (Vector256.EqualsAll(restitution, zero)) continue;
+            Gather(bodies, b, out var v, out var w);
+            var n = Load3(h + NX * Width);
+            var m = Load3(h + MX * Width);
+            for (int i = 0; i < batchPoints[b]; i++)
+            {
+                int q = h + (HeaderFields + i * PointFields) * Width;
+                var relative = Load(q + RelativeVelocity * Width);
+                var bounce = Vector256.LessThan(relative, threshold) & Vector256.GreaterThan(Load(q + MaxImpulse * Width), zero);
+                var rn = Load3(q + RnX * Width);
+                var vn = v.Dot(n) + w.Dot(rn);
+                var old = Load(q + Impulse * Width);
+                var total = Vector256.Max(old - Load(q + NormalMass * Width) * (vn + restitution * relative), zero);
+                var impulse = Vector256.ConditionalSelect(bounce, total - old, zero);
+                Store(old + impulse, q + Impulse * Width);
+                var a = Load3(q + AX * Width);
+                v.X += n.X * impulse * m.X;
+                v.Y += n.Y * impulse * m.Y;
+                v.Z += n.Z * impulse * m.Z;
+                w.X += a.X * impulse;
+                w.Y += a.Y * impulse;
+                w.Z += a.Z * impulse;
+            }
+            Scatter(bodies, b, v, w);
+        }
+    }
+}
