@@ -10,6 +10,13 @@ internal static class PeerScene
 {
     public static void Build(Scene scene, int bodies)
     {
+        BuildLevel(scene);
+        AddBodies(scene, bodies);
+    }
+
+    /// <summary>The ground and the 300 obstacles: the level of the navigation benchmark too.</summary>
+    public static void BuildLevel(Scene scene)
+    {
         var ground = scene.Create("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
@@ -20,14 +27,16 @@ internal static class PeerScene
             obstacle.Transform.Position = new Vector3((i % 20 - 10) * 9 + 4.5f, 1, (i / 20 - 7.5f) * 12 + 6);
             obstacle.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
         }
+    }
 
+    private static void AddBodies(Scene scene, int bodies)
+    {
         // The same layout and random heights as the peers' script.
         int side = (int)Math.Ceiling(Math.Sqrt(bodies));
-        long seed = 12345;
+        var random = new PeerRandom(12345);
         for (int i = 0; i < bodies; i++)
         {
-            seed = (seed * 1103515245 + 12345) & 0x7fffffff;
-            float y = 2 + (float)(seed / (double)0x7fffffff) * 10;
+            float y = 2 + (float)random.Next() * 10;
             float x = (i % side - side / 2f) * 1.6f, z = (i / side - side / 2f) * 1.6f;
             var obj = scene.Create("Body");
             obj.Transform.Position = new Vector3(x, y, z);

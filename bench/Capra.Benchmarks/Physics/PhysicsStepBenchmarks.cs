@@ -1,14 +1,14 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 
 namespace Capra.Benchmarks.Physics;
 
 /// <summary>
 /// One physics step of the peer scene, single thread, sleeping off (every body is solved every
-/// step), after the same 120 warm-up steps as the peers. Compare with `node physics-peers.mjs`.
+/// step), measured like the peers: 120 steps to warm up, then slices of 60 steps. Compare with
+/// `node physics-peers.mjs 100 1000 5000`.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 5, invocationCount: 60)]
+[Config(typeof(PeerJobConfig))]
 public class PhysicsStepBenchmarks
 {
     private Engine engine = null!;
@@ -16,11 +16,16 @@ public class PhysicsStepBenchmarks
     [Params(100, 1000, 5000)]
     public int Bodies;
 
+    /// <summary>Contacts against the ground eight at a time (the default), or one at a time.</summary>
+    [Params(true, false)]
+    public bool EightWide;
+
     [GlobalSetup]
     public void Setup()
     {
         engine = new Engine();
         engine.Physics.SleepingEnabled = false;
+        engine.Physics.WideSolver = EightWide;
         PeerScene.Build(engine.Scenes.ActiveScene, Bodies);
         for (int i = 0; i < 120; i++) engine.Physics.Step(0.02f);
     }
@@ -34,7 +39,7 @@ public class PhysicsStepBenchmarks
 
 /// <summary>The same level once everything has settled, with sleeping on: what a quiet level costs.</summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 5, invocationCount: 200)]
+[Config(typeof(SettledJobConfig))]
 public class PhysicsSettledBenchmarks
 {
     private Engine engine = null!;
@@ -47,8 +52,8 @@ public class PhysicsSettledBenchmarks
     {
         engine = new Engine();
         PeerScene.Build(engine.Scenes.ActiveScene, Bodies);
-        for (int i = 0; i < 1500; i++) engine.Physics.Step(0.02f);
-        Console.WriteLine($"// {engine.Physics.SleepingBodyCount} of {Bodies} bodies asleep after 30 s");
+        for (int i = 0; i < 3000 && engine.Physics.SleepingBodyCount < Bodies; i++) engine.Physics.Step(0.02f);
+        Console.WriteLine($"// {engine.Physics.SleepingBodyCount} of {Bodies} bodies asleep");
     }
 
     [GlobalCleanup]

@@ -13,7 +13,10 @@ internal enum PairFlags : byte
 /// <summary>A pair of colliders near each other, kept from step to step for warm starting and for begin/end events.</summary>
 internal struct ContactPair
 {
+    /// <summary>The two colliders' ids; 0 marks a free slot.</summary>
     public long Key;
+
+    /// <summary>The step that last looked at the pair; pairs of resting shapes are left alone.</summary>
     public int Stamp;
     public PairFlags Flags;
     public Manifold Manifold;
@@ -34,92 +37,120 @@ internal struct ContactPair
 }
 
 /// <summary>
-/// The pairs of the last step and the pairs being built in this one, each with an index from the
-/// pair key (the two colliders' ids) for lookups. Both buffers are reused: no allocation once warm.
+/// The pairs, in slots that stay put from step to step, with an index from the pair key (the two
+/// colliders' ids). A pair is updated where it lies; a quiet pair (both shapes resting) costs
+/// nothing; freed slots are reused. No allocation once warm.
 /// </summary>
 internal sealed class ContactCache
 {
+    private const int Empty = -1, Deleted = -2;
+
     public ContactPair[] Pairs = new ContactPair[64];
     public Collider[] ColliderA = new Collider[64];
     public Collider[] ColliderB = new Collider[64];
+
+    /// <summary>Slots in use are below this; some of them may be free (key 0).</summary>
+    public int End;
     public int Count;
 
-    private ContactPair[] nextPairs = new ContactPair[64];
-    private Collider[] nextA = new Collider[64];
-    private Collider[] nextB = new Collider[64];
-    private int nextCount;
-
-    private int[] index = new int[128];
-
-    public int NextCount => nextCount;
-    public ContactPair[] Next => nextPairs;
-    public Collider[] NextA => nextA;
-    public Collider[] NextB => nextB;
+    private int[] free = new int[64];
+    private int freeCount;
+    private int[] index = CreateIndex(128);
+    private int deleted;
 
     public static long KeyOf(int idA, int idB) => ((long)idA << 32) | (uint)idB;
 
-    /// <summary>Slot of the pair in the last step's buffer, or -1.</summary>
     public int Find(long key)
     {
-        if (Count == 0) return -1;
         int mask = index.Length - 1;
         for (int i = GridMath.Hash(key) & mask; ; i = (i + 1) & mask)
         {
             int slot = index[i];
-            if (slot < 0) return -1;
-            if (Pairs[slot].Key == key) return slot;
+            if (slot == Empty) return -1;
+            if (slot >= 0 && Pairs[slot].Key == key) return slot;
         }
     }
 
-    public void BeginStep() => nextCount = 0;
-
-    public ref ContactPair Add(long key, Collider a, Collider b)
+    /// <summary>A new pair: a cleared slot, indexed under its key.</summary>
+    public int Add(long key, Collider a, Collider b)
     {
-        if (nextCount == nextPairs.Length)
+        int slot;
+        if (freeCount > 0) slot = free[--freeCount];
+        else
         {
-            int n = nextCount * 2;
-            Array.Resize(ref nextPairs, n);
-            Array.Resize(ref nextA, n);
-            Array.Resize(ref nextB, n);
+            if (End == Pairs.Length)
+            {
+                int n = End * 2;
+                Array.Resize(ref Pairs, n);
+                Array.Resize(ref ColliderA, n);
+                Array.Resize(ref ColliderB, n);
+            }
+            slot = End++;
         }
-        int slot = nextCount++;
-        nextA[slot] = a;
-        nextB[slot] = b;
-        ref var pair = ref nextPairs[slot];
-        pair.Key = key;
-        return ref pair;
+        Pairs[slot] = new ContactPair { Key = key };
+        ColliderA[slot] = a;
+        ColliderB[slot] = b;
+        Count++;
+        if ((Count + deleted) * 2 > index.Length) Reindex();
+        else Insert(key, slot);
+        return slot;
     }
 
-    /// <summary>This step's pairs become the last step's, and the index is rebuilt.</summary>
-    public void EndStep()
+    public void Remove(int slot)
     {
-        (Pairs, nextPairs) = (nextPairs, Pairs);
-        (ColliderA, nextA) = (nextA, ColliderA);
-        (ColliderB, nextB) = (nextB, ColliderB);
-        // Clear the stale references so that destroyed colliders can be collected.
-        Array.Clear(nextA, 0, Math.Min(Count, nextA.Length));
-        Array.Clear(nextB, 0, Math.Min(Count, nextB.Length));
-        Count = nextCount;
-        nextCount = 0;
-
-        int size = GridMath.PowerOfTwoAtLeast(Count * 2);
-        if (index.Length < size) index = new int[size];
-        else size = index.Length;
-        Array.Fill(index, -1);
-        int mask = size - 1;
-        for (int slot = 0; slot < Count; slot++)
+        long key = Pairs[slot].Key;
+        int mask = index.Length - 1;
+        for (int i = GridMath.Hash(key) & mask; ; i = (i + 1) & mask)
         {
-            int i = GridMath.Hash(Pairs[slot].Key) & mask;
-            while (index[i] >= 0) i = (i + 1) & mask;
-            index[i] = slot;
+            if (index[i] == slot)
+            {
+                index[i] = Deleted;
+                deleted++;
+                break;
+            }
+            if (index[i] == Empty) break;
         }
+        Pairs[slot].Key = 0;
+        ColliderA[slot] = null!;
+        ColliderB[slot] = null!;
+        if (freeCount == free.Length) Array.Resize(ref free, freeCount * 2);
+        free[freeCount++] = slot;
+        Count--;
     }
 
     public void Clear()
     {
-        Array.Clear(ColliderA, 0, Count);
-        Array.Clear(ColliderB, 0, Count);
-        Count = 0;
-        nextCount = 0;
+        Array.Clear(ColliderA, 0, End);
+        Array.Clear(ColliderB, 0, End);
+        Array.Clear(Pairs, 0, End);
+        End = Count = freeCount = deleted = 0;
+        Array.Fill(index, Empty);
+    }
+
+    private void Insert(long key, int slot)
+    {
+        int mask = index.Length - 1;
+        int i = GridMath.Hash(key) & mask;
+        while (index[i] >= 0) i = (i + 1) & mask;
+        if (index[i] == Deleted) deleted--;
+        index[i] = slot;
+    }
+
+    /// <summary>Builds the index again, bigger if need be, without the marks of deleted pairs.</summary>
+    private void Reindex()
+    {
+        int size = GridMath.PowerOfTwoAtLeast(Math.Max(128, Count * 4));
+        if (index.Length != size) index = CreateIndex(size);
+        else Array.Fill(index, Empty);
+        deleted = 0;
+        for (int slot = 0; slot < End; slot++)
+            if (Pairs[slot].Key != 0) Insert(Pairs[slot].Key, slot);
+    }
+
+    private static int[] CreateIndex(int size)
+    {
+        var index = new int[size];
+        Array.Fill(index, Empty);
+        return index;
     }
 }

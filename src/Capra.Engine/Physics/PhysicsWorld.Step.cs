@@ -261,7 +261,6 @@ public sealed partial class PhysicsWorld
 
     private void Collide()
     {
-        cache.BeginStep();
         var candidateA = candidates.A;
         var candidateB = candidates.B;
         for (int c = 0; c < candidates.Count; c++)
@@ -282,8 +281,7 @@ public sealed partial class PhysicsWorld
             }
             CollidePair(sa, sb, colliderA, colliderB, trigger);
         }
-        CarryOverRestingPairs();
-        cache.EndStep();
+        DropPairsLeftBehind();
     }
 
     private bool IsDynamic(int slot) => slot >= 0 && bodies[slot].IsDynamic;
@@ -299,14 +297,9 @@ public sealed partial class PhysicsWorld
         ref var a = ref shapes[sa];
         ref var b = ref shapes[sb];
         long key = ContactCache.KeyOf(colliderA.id, colliderB.id);
-        int previous = cache.Find(key);
-        bool wasTouching = false;
-        if (previous >= 0)
-        {
-            ref var old = ref cache.Pairs[previous];
-            old.Stamp = stamp;
-            wasTouching = (old.Flags & PairFlags.Touching) != 0;
-        }
+        int slot = cache.Find(key);
+        bool wasTouching = slot >= 0 && (cache.Pairs[slot].Flags & PairFlags.Touching) != 0;
+        if (slot >= 0) cache.Pairs[slot].Stamp = stamp;
 
         Pose(a.Body, out var originA, out var rotationA);
         Pose(b.Body, out var originB, out var rotationB);
@@ -314,9 +307,9 @@ public sealed partial class PhysicsWorld
         var relativePosition = Vector3.Transform(originB - originA, inverseA);
         var relativeRotation = inverseA * rotationB;
 
-        if (!trigger && previous >= 0 && StillRelative(ref cache.Pairs[previous], relativePosition, relativeRotation, a.Version + b.Version))
+        if (!trigger && slot >= 0 && StillRelative(ref cache.Pairs[slot], relativePosition, relativeRotation, a.Version + b.Version))
         {
-            ReuseManifold(previous, colliderA, colliderB, a.Body, b.Body, originA, rotationA, wasTouching);
+            CarryManifold(ref cache.Pairs[slot], a.Body, b.Body, originA, rotationA, wasTouching);
             return;
         }
 
@@ -327,24 +320,27 @@ public sealed partial class PhysicsWorld
         if (trigger)
         {
             bool overlapping = m.PointCount > 0 && m.MinSeparation <= 0f;
-            if (overlapping)
+            if (overlapping && slot < 0)
             {
-                ref var pair = ref cache.Add(key, colliderA, colliderB);
+                int added = cache.Add(key, colliderA, colliderB);
+                ref var pair = ref cache.Pairs[added];
                 pair.Stamp = stamp;
                 pair.Flags = PairFlags.Trigger | PairFlags.Touching;
-                pair.Manifold = default;
-                if (!wasTouching) events.Add(colliderA, colliderB, m.Points[0].Position, m.Normal, RelativeVelocity(a.Body, b.Body, m.Points[0].Position), ContactEventKind.TriggerEnter);
+                events.Add(colliderA, colliderB, m.Points[0].Position, m.Normal, RelativeVelocity(a.Body, b.Body, m.Points[0].Position), ContactEventKind.TriggerEnter);
             }
-            else if (wasTouching)
+            else if (!overlapping && slot >= 0)
             {
                 events.Add(colliderA, colliderB, (a.World.Center + b.World.Center) * 0.5f, Vector3.Zero, RelativeVelocity(a.Body, b.Body, a.World.Center), ContactEventKind.TriggerExit);
+                cache.Remove(slot);
             }
             return;
         }
 
         if (m.PointCount == 0)
         {
+            if (slot < 0) return;
             if (wasTouching) events.Add(colliderA, colliderB, a.World.Center, Vector3.Zero, Vector3.Zero, ContactEventKind.End);
+            cache.Remove(slot);
             return;
         }
 
@@ -354,13 +350,16 @@ public sealed partial class PhysicsWorld
             ref var p = ref m.Points[i];
             p.LocalA = Vector3.Transform(p.Position - originA, inverseA);
         }
-        if (previous >= 0) WarmStart(ref m, ref cache.Pairs[previous].Manifold);
+        if (slot >= 0) WarmStart(ref m, ref cache.Pairs[slot].Manifold);
+        else
+        {
+            slot = cache.Add(key, colliderA, colliderB);
+            cache.Pairs[slot].Stamp = stamp;
+        }
 
-        ref var entry = ref cache.Add(key, colliderA, colliderB);
-        entry.Stamp = stamp;
-        entry.Flags = wasTouching ? PairFlags.Touching : PairFlags.None;
+        ref var entry = ref cache.Pairs[slot];
         entry.Manifold = m;
-        entry.Approach = wasTouching ? cache.Pairs[previous].Approach : RelativeVelocity(a.Body, b.Body, m.Points[0].Position);
+        if (!wasTouching) entry.Approach = RelativeVelocity(a.Body, b.Body, m.Points[0].Position);
         entry.RelativePosition = relativePosition;
         entry.RelativeRotation = relativeRotation;
         entry.LocalNormal = Vector3.Transform(m.Normal, inverseA);
@@ -394,12 +393,8 @@ public sealed partial class PhysicsWorld
         && MathF.Abs(Quaternion.Dot(rotation, old.RelativeRotation)) > 1f - 2e-7f;
 
     /// <summary>The last manifold, carried along with the first body: same points, same separations, same impulses.</summary>
-    private void ReuseManifold(int previous, Collider colliderA, Collider colliderB, int bodyA, int bodyB, Vector3 originA, Quaternion rotationA, bool wasTouching)
+    private void CarryManifold(ref ContactPair entry, int bodyA, int bodyB, Vector3 originA, Quaternion rotationA, bool wasTouching)
     {
-        ref var entry = ref cache.Add(cache.Pairs[previous].Key, colliderA, colliderB);
-        entry = cache.Pairs[previous];
-        entry.Stamp = stamp;
-        entry.Flags = wasTouching ? PairFlags.Touching : PairFlags.None;
         ref var m = ref entry.Manifold;
         if (bodyA >= 0)
         {
@@ -458,28 +453,26 @@ public sealed partial class PhysicsWorld
         if (sameNormal) m.RollingImpulse = old.RollingImpulse;
     }
 
-    /// <summary>Pairs of resting shapes were not looked at this step: they keep their state while they sleep.</summary>
-    private void CarryOverRestingPairs()
+    /// <summary>
+    /// Pairs the broadphase did not bring up this step: those of two resting shapes keep their state
+    /// while they rest; the others have come apart (or lost a collider) and end.
+    /// </summary>
+    private void DropPairsLeftBehind()
     {
         var pairs = cache.Pairs;
-        for (int j = 0; j < cache.Count; j++)
+        for (int j = 0; j < cache.End; j++)
         {
             ref var pair = ref pairs[j];
-            if (pair.Stamp == stamp) continue;
+            if (pair.Key == 0 || pair.Stamp == stamp) continue;
             var colliderA = cache.ColliderA[j];
             var colliderB = cache.ColliderB[j];
-            bool alive = colliderA.world == this && colliderB.world == this;
-            if (alive && IsResting(colliderA.shape) && IsResting(colliderB.shape))
-            {
-                ref var kept = ref cache.Add(pair.Key, colliderA, colliderB);
-                kept = pair;
-                continue;
-            }
+            if (colliderA.world == this && colliderB.world == this && IsResting(colliderA.shape) && IsResting(colliderB.shape)) continue;
             if ((pair.Flags & PairFlags.Touching) != 0)
             {
                 var kind = (pair.Flags & PairFlags.Trigger) != 0 ? ContactEventKind.TriggerExit : ContactEventKind.End;
                 events.Add(colliderA, colliderB, Vector3.Zero, Vector3.Zero, Vector3.Zero, kind);
             }
+            cache.Remove(j);
         }
     }
 
@@ -488,10 +481,10 @@ public sealed partial class PhysicsWorld
     private void Solve(float dt)
     {
         var pairs = cache.Pairs;
-        for (int j = 0; j < cache.Count; j++)
+        for (int j = 0; j < cache.End; j++)
         {
             ref var pair = ref pairs[j];
-            if (pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
+            if (pair.Stamp != stamp || pair.Key == 0 || pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
             int bodyA = shapes[cache.ColliderA[j].shape].Body, bodyB = shapes[cache.ColliderB[j].shape].Body;
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
@@ -522,11 +515,11 @@ public sealed partial class PhysicsWorld
     private void NoteNewTouches()
     {
         var pairs = cache.Pairs;
-        for (int j = 0; j < cache.Count; j++)
+        for (int j = 0; j < cache.End; j++)
         {
             ref var pair = ref pairs[j];
             ref var m = ref pair.Manifold;
-            if ((pair.Flags & (PairFlags.Touching | PairFlags.Trigger)) != 0 || m.PointCount == 0) continue;
+            if (pair.Stamp != stamp || pair.Key == 0 || (pair.Flags & (PairFlags.Touching | PairFlags.Trigger)) != 0 || m.PointCount == 0) continue;
             int deepest = 0;
             bool pushed = false;
             for (int i = 0; i < m.PointCount; i++)
