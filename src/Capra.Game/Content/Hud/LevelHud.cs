@@ -169,7 +169,7 @@ public static class LevelHud
         var pageObjects = new SceneObject?[plans.Count];
         for (int i = 0; i < plans.Count; i++) pageObjects[i] = InstructionPage(pages, plans[i]);
 
-        var start = Button(card, "Start", "START", Green, Anchor.Bottom, new Vector2(0, -120), new Vector2(460, 128), GameSprites.Play);
+        var start = Button(card, "Start", "START", Green, Anchor.Bottom, new Vector2(0, -128), new Vector2(440, 108), GameSprites.Play);
         start.OnClick.AddListener(level.LevelStart);
         start.AddComponent<Pulse>().Amount = 0.04f;
         var keys = UiFactory.Label(card, "Keys", "WASD / arrows move   ·   Shift runs   ·   Space jumps   ·   F headbutts", 32, Soft, TextAlignment.Center);
