@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Capra;
 
+// Queries test every collider's bounds, then the exact shape: a game level's few hundred colliders
+// answer in microseconds. (The grids of the step would serve them if levels grow much larger.)
 public sealed partial class PhysicsWorld
 {
     /// <summary>The nearest collider hit by the ray within <paramref name="maxDistance"/>.</summary>
@@ -63,10 +65,11 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
         int found = 0;
+        var reach = new Vector3(radius);
         for (int i = 0; i < shapeCount && found < results.Length; i++)
         {
             ref var s = ref shapes[i];
-            if (!Accepts(s, layerMask, triggers)) continue;
+            if (!Accepts(s, layerMask, triggers) || !GridMath.Overlap(center - reach, center + reach, s.Min, s.Max)) continue;
             if (Vector3.DistanceSquared(s.World.ClosestPoint(center), center) <= radius * radius) results[found++] = shapeOwners[i];
         }
         return found;

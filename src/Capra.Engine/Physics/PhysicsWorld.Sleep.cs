@@ -109,10 +109,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void OnBodyMoved(int from, int to)
-    {
-    }
-
     private void OnShapeRemoving(int index)
     {
         ref var s = ref shapes[index];

@@ -5,6 +5,12 @@ namespace Capra;
 /// <summary>
 /// The rigid-body world that the fixed steps advance. Bodies and colliders register themselves
 /// while they are live; their state sits in dense arrays here, indexed by slot.
+/// A step: game code's changes come in (moved transforms teleport bodies, moved static colliders
+/// are rebuilt); moving shapes are paired by a hashed grid rebuilt each step and against a grid of
+/// resting shapes (statics and sleepers) kept up to date as they change; each pair gets a contact
+/// manifold (reused while the two keep still relative to each other); a soft-step sequential
+/// impulse solver with warm starting resolves them; poses go back to the transforms; still
+/// islands fall asleep; then the contact callbacks run.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -49,11 +55,7 @@ public sealed partial class PhysicsWorld
 
     public int BodyCount => bodyCount;
 
-    /// <summary>Pairs of colliders near each other after the last step.</summary>
-    public int ContactPairCount => cache.Count;
-
-    /// <summary>Solve contacts against fixed things eight at a time (when the processor can); off only to compare.</summary>
-    internal bool WideSolver { get => solver.UseWide; set => solver.UseWide = value; }
+    public int ColliderCount => shapeCount;
 
     public int SleepingBodyCount
     {
@@ -65,7 +67,12 @@ public sealed partial class PhysicsWorld
             return n;
         }
     }
-    public int ColliderCount => shapeCount;
+
+    /// <summary>Pairs of colliders near each other after the last step.</summary>
+    public int ContactPairCount => cache.Count;
+
+    /// <summary>Solve contacts against fixed things eight at a time (when the processor can); off only to compare.</summary>
+    internal bool WideSolver { get => solver.UseWide; set => solver.UseWide = value; }
 
     internal ref Body BodyAt(int slot) => ref bodies[slot];
 
@@ -127,7 +134,6 @@ public sealed partial class PhysicsWorld
             bodyOwners[slot] = moved;
             moved.slot = slot;
             foreach (var c in moved.colliders) shapes[c.shape].Body = slot;
-            OnBodyMoved(last, slot);
         }
         bodyOwners[last] = null!;
         bodies[last] = default;

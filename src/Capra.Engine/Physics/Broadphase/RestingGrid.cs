@@ -153,8 +153,34 @@ internal sealed class RestingGrid
     /// <summary>Every resting shape whose box overlaps the query box, into <paramref name="shapes"/>.</summary>
     public void Collect(Vector3 min, Vector3 max, List<int> shapes)
     {
-        for (int id = 0; id < proxyCapacityUsed; id++)
-            if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+        if (Count == 0) return;
+        int current = ++stamp;
+        Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4 * MaxCellsPerProxy)
+        {
+            for (int id = 0; id < proxyCapacityUsed; id++)
+                if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = FindCell(GridMath.Key(x, y, z));
+                    if (cell < 0) continue;
+                    for (int node = cellHeads[cell]; node != Empty; node = nodeNext[node])
+                    {
+                        int id = nodeProxy[node];
+                        if (proxyStamp[id] == current) continue;
+                        proxyStamp[id] = current;
+                        if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+                    }
+                }
+        for (int i = 0; i < large.Count; i++)
+        {
+            int id = large[i];
+            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+        }
     }
 
     private static void Range(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
