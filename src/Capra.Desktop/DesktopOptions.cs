@@ -16,6 +16,7 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public bool Stats { get; init; }
     public string? Screenshot { get; init; }
+    public bool Dev { get; init; }
 
     public string ScreenshotDirectory => CaptureDirectory ?? Path.Combine(DataDirectory, "screenshots");
 

@@ -33,6 +33,8 @@ public static class GameHost
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
 
+        if (options.Dev) DevKeys.Install(engine, options.ScreenshotDirectory);
+
         using var stop = new StopSignals(engine);
         engine.Scenes.Load(startScene);
         int code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);

@@ -19,9 +19,10 @@ public static class Program
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file when the window closes." };
 
+        var dev = new Option<bool>("--dev") { Description = "Developer keys: F12 saves the frame, F5 in a level knocks the two nearest marked people over." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
-            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot,
+            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
         };
         root.SetAction(result =>
         {
@@ -54,6 +55,7 @@ public static class Program
                 Seed = result.GetValue(seed),
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
                 Stats = result.GetValue(stats),
+                Dev = result.GetValue(dev),
                 Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             };
             return GameHost.Run(options);

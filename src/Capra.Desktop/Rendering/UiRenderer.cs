@@ -27,7 +27,8 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
         ui.ScreenSize = screen;
         // A text field shows its ring whenever it has the focus; other controls only when the keyboard or gamepad put it there.
         focusTarget = ui.Focused is { } focused && (ui.FocusVisible || focused.TakesKeyboard) ? focused.TargetGraphic : null;
-        foreach (var canvas in ui.CanvasesInDrawOrder()) UiTree.Walk(canvas, screen, this);
+        var order = ui.CanvasesInDrawOrder();
+        for (int i = 0; i < order.Count; i++) UiTree.Walk(order[i], screen, this); // by index: no boxed enumerator a frame
         SetClip(false, default);
     }
 

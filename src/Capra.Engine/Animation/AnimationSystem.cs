@@ -42,8 +42,9 @@ public sealed class AnimationSystem
     private void HandOverRootMotion(Animator animator)
     {
         movers.Clear();
-        foreach (var component in animator.SceneObject.Components)
-            if (component is Behaviour { traits.HasAnimatorMove: true } behaviour && behaviour.IsActiveAndEnabled) movers.Add(behaviour);
+        var components = animator.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++) // by index: a foreach over the read-only list boxes its enumerator
+            if (components[i] is Behaviour { traits.HasAnimatorMove: true } behaviour && behaviour.IsActiveAndEnabled) movers.Add(behaviour);
 
         if (movers.Count == 0)
         {

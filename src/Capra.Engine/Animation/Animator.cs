@@ -13,7 +13,7 @@ public sealed class Animator : Behaviour
 {
     private AnimatorController? controller;
     private float[] values = [];
-    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Kind, string Name)> warned = new();
 
     // Limbs, found by name among the descendants the first time a clip needs them.
     private readonly List<Transform?> bones = new();
@@ -243,7 +243,7 @@ public sealed class Animator : Behaviour
             int index = controller!.IndexOf(condition.Parameter);
             if (index < 0)
             {
-                WarnOnce(condition.Parameter, $"Animator on {Name}: a transition of {controller.Name} tests the unknown parameter \"{condition.Parameter}\".");
+                if (FirstWarning("parameter", condition.Parameter)) DebugLog.Warning($"Animator on {Name}: a transition of {controller.Name} tests the unknown parameter \"{condition.Parameter}\".");
                 return false;
             }
             if (!condition.Holds(values[index])) return false;
@@ -459,7 +459,7 @@ public sealed class Animator : Behaviour
     {
         if (slotOf.TryGetValue(boneName, out int slot)) return slot;
         var bone = FindDescendant(Transform, boneName);
-        if (bone is null) WarnOnce("bone:" + boneName, $"Animator on {Name}: clip {clip.Name} moves \"{boneName}\", but {Name} has no child of that name.");
+        if (bone is null && FirstWarning("bone", boneName)) DebugLog.Warning($"Animator on {Name}: clip {clip.Name} moves \"{boneName}\", but {Name} has no child of that name.");
         slot = bones.Count;
         bones.Add(bone);
         rest.Add(bone is null ? (Vector3.Zero, Quaternion.Identity) : (bone.LocalPosition, bone.LocalRotation));
@@ -506,13 +506,13 @@ public sealed class Animator : Behaviour
         int index = controller?.IndexOf(name) ?? -1;
         if (index < 0)
         {
-            WarnOnce(name, $"Animator on {Name} has no parameter named \"{name}\".");
+            if (FirstWarning("parameter", name)) DebugLog.Warning($"Animator on {Name} has no parameter named \"{name}\".");
             return -1;
         }
         var actual = controller!.Parameters[index].Type;
         if (actual != type)
         {
-            WarnOnce(name, $"Animator on {Name}: parameter \"{name}\" is a {actual}, not a {type}.");
+            if (FirstWarning("parameter", name)) DebugLog.Warning($"Animator on {Name}: parameter \"{name}\" is a {actual}, not a {type}.");
             return -1;
         }
         EnsureValues();
@@ -537,7 +537,7 @@ public sealed class Animator : Behaviour
         int index = controller?.IndexOf(name) ?? -1;
         if (index < 0)
         {
-            WarnOnce(name, $"Animator on {Name} has no parameter named \"{name}\".");
+            if (FirstWarning("parameter", name)) DebugLog.Warning($"Animator on {Name} has no parameter named \"{name}\".");
             return 0f;
         }
         EnsureValues();
@@ -547,12 +547,10 @@ public sealed class Animator : Behaviour
     private AnimatorState? FindStateOrWarn(string name)
     {
         var state = controller?.FindState(name);
-        if (state is null) WarnOnce("state:" + name, $"Animator on {Name} has no state named \"{name}\".");
+        if (state is null && FirstWarning("state", name)) DebugLog.Warning($"Animator on {Name} has no state named \"{name}\".");
         return state;
     }
 
-    private void WarnOnce(string key, string message)
-    {
-        if (warned.Add(key)) DebugLog.Warning(message);
-    }
+    /// <summary>True the first time only; the caller builds its message only then, so that a call repeated every frame costs nothing.</summary>
+    private bool FirstWarning(string kind, string name) => warned.Add((kind, name));
 }

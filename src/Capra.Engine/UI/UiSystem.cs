@@ -111,7 +111,8 @@ public sealed class UiSystem
     public Graphic? Raycast(Vector2 screenPoint)
     {
         raycaster.Begin(screenPoint);
-        foreach (var canvas in CanvasesInDrawOrder()) UiTree.Walk(canvas, ScreenSize, raycaster);
+        var order = CanvasesInDrawOrder();
+        for (int i = 0; i < order.Count; i++) UiTree.Walk(order[i], ScreenSize, raycaster);
         return raycaster.Hit;
     }
 
@@ -122,8 +123,9 @@ public sealed class UiSystem
     {
         for (var t = graphic.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.SceneObject.Components)
-                if (component is Selectable { IsActiveAndEnabled: true } selectable) return selectable;
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++) // by index: a foreach over the read-only list boxes its enumerator
+                if (components[i] is Selectable { IsActiveAndEnabled: true } selectable) return selectable;
             if (t.SceneObject.GetComponent<Canvas>() is { } canvas && canvas.IsRoot) break;
         }
         return null;
@@ -352,7 +354,8 @@ public sealed class UiSystem
     public IReadOnlyList<Selectable> Navigables()
     {
         navigables.Results.Clear();
-        foreach (var canvas in CanvasesInDrawOrder()) UiTree.Walk(canvas, ScreenSize, navigables);
+        var order = CanvasesInDrawOrder();
+        for (int i = 0; i < order.Count; i++) UiTree.Walk(order[i], ScreenSize, navigables);
         return navigables.Results;
     }
 

@@ -1,69 +1,21 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Capra.EngineTests.Services;
 
 /// <summary>Requests against a loopback listener, with the time-out counted on the virtual clock.</summary>
 public sealed class WebTests : IDisposable
 {
     private readonly TestWorld world = new();
-    private readonly HttpListener listener = new();
-    private readonly string prefix;
-    private readonly ManualResetEventSlim release = new();
-
-    public WebTests()
-    {
-        int port = FreePort();
-        prefix = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(prefix);
-        listener.Start();
-        _ = Task.Run(Serve);
-    }
+    private readonly LoopbackServer server = new("hello");
 
     public void Dispose()
     {
-        release.Set();
-        listener.Close();
+        server.Dispose();
         world.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
-    }
-
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            string path = context.Request.Url!.AbsolutePath;
-            if (path == "/silent")
-            {
-                release.Wait(TimeSpan.FromSeconds(20));
-                continue;
-            }
-            context.Response.StatusCode = path == "/missing" ? 404 : 200;
-            var body = "hello"u8.ToArray();
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
-        }
     }
 
     [Fact]
     public void AnAnswerBelow400IsASuccessWithItsBody()
     {
-        var result = WaitFor(Web.Get(prefix + "ok", 3));
+        var result = WaitFor(Web.Get(server.Ok, 3));
         Assert.True(result.Success);
         Assert.Equal(200, result.StatusCode);
         Assert.Equal("hello", result.Text);
@@ -72,7 +24,7 @@ public sealed class WebTests : IDisposable
     [Fact]
     public void An404IsAFailure()
     {
-        var result = WaitFor(Web.Get(prefix + "missing", 3));
+        var result = WaitFor(Web.Get(server.Missing, 3));
         Assert.False(result.Success);
         Assert.Equal(404, result.StatusCode);
     }
@@ -81,7 +33,7 @@ public sealed class WebTests : IDisposable
     public void NoAnswerWithinTheTimeOutIsAFailureCountedOnTheEnginesClock()
     {
         world.Frame();
-        var task = Web.Get(prefix + "silent", 3);
+        var task = Web.Get(server.Silent, 3);
         world.Advance(2.9);
         Assert.False(task.IsCompleted);
         world.Advance(0.2);
@@ -104,7 +56,7 @@ public sealed class WebTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsAFailure()
     {
-        var result = WaitFor(Web.Get($"http://127.0.0.1:{FreePort()}/", 3));
+        var result = WaitFor(Web.Get(LoopbackServer.Refused, 3));
         Assert.False(result.Success);
         Assert.False(result.TimedOut);
     }

@@ -181,3 +181,78 @@ public sealed class LevelFlowTests
         Assert.Equal(1, LevelScene.Level.levelno);
     }
 }
+
+/// <summary>The panels have the parts the level controller reaches for, and only those that stop the world carry a time scale.</summary>
+public sealed class LevelPanelTests
+{
+    [Fact]
+    public void ThePanelsAreBuiltAsTheLevelExpects()
+    {
+        using var world = LevelScene.Open(2);
+        var level = LevelScene.Level;
+
+        var pages = level.instructionPanel!.GetComponent<InstructionPanel>()!.levelsTetx;
+        Assert.Equal(LevelPlans.All.Count, pages.Length);
+        Assert.True(pages[2]!.ActiveSelf);
+        Assert.All(pages.Where((_, i) => i != 2), p => Assert.False(p!.ActiveSelf));
+
+        foreach (var stops in new[] { level.instructionPanel, level.PausePanelbar, level.completepanel, level.FailPanel })
+            Assert.NotNull(stops!.GetComponent<TimeScale>());
+        foreach (var runs in new[] { level.rewardPromptPanel, level.Level5Instruction, level.LoadingPanel, level.NoInternetPanel })
+            Assert.Null(runs!.GetComponent<TimeScale>());
+
+        // Where the level writes the no-connection message and the ad panel its countdown.
+        Assert.NotNull(level.NoInternetPanel!.Transform.GetChild(0).GetChild(1).SceneObject.GetComponent<Text>());
+        Assert.NotNull(level.LoadingPanel!.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Text>());
+        Assert.NotNull(level.LoadingPanel.GetComponent<Capra.Game.Ads.Addpanel>());
+
+        // Letters are typed in play time: only the police warning, which leaves the world running, types.
+        var typed = Scenes.Active.Roots.SelectMany(r => r.GetComponentsInChildren<Words>(includeInactive: true)).ToList();
+        Assert.Single(typed);
+        Assert.True(typed[0].Transform.IsChildOf(level.Level5Instruction!.Transform));
+
+        // The fade starts hidden and clear, above everything else.
+        Assert.False(level.fadeImage!.SceneObject.ActiveSelf);
+        Assert.Equal(0f, level.fadeImage.Color.A);
+    }
+
+    [Fact]
+    public void EveryPanelButtonReachesItsOperation()
+    {
+        string[] buttons =
+        [
+            "PanelCanvas/InstructionPanel/Card/Start", "HudCanvas/HUD/Pause", "PanelCanvas/PausePanel/Card/Resume",
+            "PanelCanvas/PausePanel/Card/Restart", "PanelCanvas/PausePanel/Card/Home", "PanelCanvas/CompletePanel/Card/Next",
+            "PanelCanvas/CompletePanel/Card/Restart", "PanelCanvas/CompletePanel/Card/Home", "PanelCanvas/FailPanel/Card/Restart",
+            "PanelCanvas/FailPanel/Card/Home", "PanelCanvas/RewardPrompt/Card/WatchVideo", "PanelCanvas/RewardPrompt/Card/Skip",
+            "PanelCanvas/NoInternetPanel/Card/OK", "HudCanvas/PoliceWarning/OK",
+        ];
+        using var world = LevelScene.Open(0);
+        foreach (var path in buttons)
+            Assert.True(world.Find(path).GetComponent<Button>()!.OnClick.ListenerCount == 1, path);
+    }
+}
+
+/// <summary>The farm's goats on level 3, on the town's navigation mesh.</summary>
+public sealed class FarmGoatTests
+{
+    [Fact]
+    public void AFarmGoatComesForThePlayersGoatAndButtsIt()
+    {
+        using var world = LevelScene.Open(3);
+        LevelScene.Start(world);
+        var farmGoat = LevelScene.Level.currentlevel[3]!.Transform.Find("Goats")!.GetChild(0).SceneObject;
+        var goat = LevelScene.Goat;
+        var near = farmGoat.Transform.Position + new Vector3(6f, 0, 0);
+        goat.Transform.Position = near;
+        goat.GetComponent<RigidBody>()!.Position = near;
+        world.Frame();
+        Assert.Same(goat.Transform, farmGoat.GetComponent<GoatAIController>()!.playerGoat);
+
+        float start = Vector3.Distance(farmGoat.Transform.Position, goat.Transform.Position);
+        var animal = farmGoat.GetComponent<AnimalController>()!;
+        bool butted = world.RunUntil(() => animal.ActiveMode is AttackMode, maxSeconds: 6);
+        Assert.True(butted, "The farm goat never attacked.");
+        Assert.True(Vector3.Distance(farmGoat.Transform.Position, goat.Transform.Position) < start - 2f);
+    }
+}

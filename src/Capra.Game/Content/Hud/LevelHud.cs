@@ -95,7 +95,7 @@ public static class LevelHud
         total.RectTransform.Place(Anchor.BottomRight, new Vector2(-24, -12), new Vector2(200, 48));
 
         // Online only: a small chip under the pause button.
-        var online = ChipPanel(ui, "Online", Anchor.TopRight, new Vector2(-32, 158), new Vector2(112, 44));
+        var online = ChipPanel(ui, "Online", Anchor.TopRight, new Vector2(-32, 158), new Vector2(150, 44));
         var dot = UiFactory.Panel(online, "Dot", Green, 8);
         dot.RaycastTarget = false;
         dot.RectTransform.Place(Anchor.Left, new Vector2(14, 0), new Vector2(16, 16), new Vector2(0, 0.5f));
@@ -169,7 +169,7 @@ public static class LevelHud
         var pageObjects = new SceneObject?[plans.Count];
         for (int i = 0; i < plans.Count; i++) pageObjects[i] = InstructionPage(pages, plans[i]);
 
-        var start = Button(card, "Start", "START", Green, Anchor.Bottom, new Vector2(0, -120), new Vector2(460, 128), GameSprites.Play);
+        var start = Button(card, "Start", "START", Green, Anchor.Bottom, new Vector2(0, -128), new Vector2(440, 108), GameSprites.Play);
         start.OnClick.AddListener(level.LevelStart);
         start.AddComponent<Pulse>().Amount = 0.04f;
         var keys = UiFactory.Label(card, "Keys", "WASD / arrows move   ·   Shift runs   ·   Space jumps   ·   F headbutts", 32, Soft, TextAlignment.Center);
@@ -202,7 +202,7 @@ public static class LevelHud
         {
             var chip = UiFactory.Panel(page, "Goal" + i, Color.FromBytes(44, 60, 100), 28);
             chip.RaycastTarget = false;
-            chip.RectTransform.Place(Anchor.Top, new Vector2(x0 + i * (chipWidth + gap), 430), new Vector2(chipWidth, 120), new Vector2(0.5f, 0.5f));
+            chip.RectTransform.Place(Anchor.Top, new Vector2(x0 + i * (chipWidth + gap), 470), new Vector2(chipWidth, 120), new Vector2(0.5f, 0.5f));
             var icon = UiFactory.Image(chip, "Icon", goals[i].Icon);
             icon.RaycastTarget = false;
             icon.RectTransform.Place(Anchor.Left, new Vector2(20, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
@@ -211,7 +211,7 @@ public static class LevelHud
         }
         var clock = UiFactory.Label(page, "Time", $"Time:  {TimeSpan.FromSeconds(plan.Timer):m\\:ss}", 40, Soft, TextAlignment.Center);
         clock.Wrap = false;
-        clock.RectTransform.StretchHorizontally(0, 520, 56);
+        clock.RectTransform.StretchHorizontally(0, 548, 56);
         page.SceneObject.SetActive(false);
         return page.SceneObject;
     }
@@ -220,7 +220,7 @@ public static class LevelHud
     private static SceneObject PoliceWarning(Canvas canvas, GamePlay level)
     {
         var card = UiFactory.Panel(canvas, "PoliceWarning", Color.FromBytes(30, 36, 80, 240), CardRadius);
-        card.RectTransform.Place(Anchor.Top, new Vector2(0, 170), new Vector2(1160, 330), new Vector2(0.5f, 0));
+        card.RectTransform.Place(Anchor.Top, new Vector2(0, 160), new Vector2(1160, 400), new Vector2(0.5f, 0));
         var red = UiFactory.Panel(card, "Red", Color.FromBytes(240, 60, 60), 16);
         red.RaycastTarget = false;
         red.RectTransform.Place(Anchor.TopLeft, new Vector2(40, 34), new Vector2(120, 26));
@@ -231,9 +231,9 @@ public static class LevelHud
         blue.AddComponent<Pulse>().Frequency = 3f;
         Title(card, "Title", "POLICE ALERT!", 18, Color.FromBytes(255, 96, 96), 72);
         var message = Body(card, "Message",
-            "The police are coming for you! Ram their car head-on to stop it for a while, and earn double coins.", 118, 120, 40);
+            "The police are coming for you! Ram their car head-on to stop it for a while, and earn double coins.", 120, 130, 40);
         message.AddComponent<Words>();
-        var ok = Button(card, "OK", "OK", Blue, Anchor.Bottom, new Vector2(0, -64), new Vector2(260, 96));
+        var ok = Button(card, "OK", "OK", Blue, Anchor.Bottom, new Vector2(0, -72), new Vector2(260, 96));
         ok.OnClick.AddListener(level.Level5InstructionOK);
         card.SceneObject.SetActive(false);
         return card.SceneObject;

@@ -1,19 +1,21 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Capra.GameTests.Level;
+namespace Capra.Testing;
 
 /// <summary>
-/// A web server on the loopback interface for the connection probe: "ok" answers 200, "missing"
-/// 404, "silent" never answers; <see cref="Refused"/> is an address where nobody listens.
+/// A web server on the loopback interface: "ok" answers 200 with the body, "missing" 404,
+/// "silent" never answers; <see cref="Refused"/> is an address where nobody listens.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener listener = new();
     private readonly ManualResetEventSlim release = new();
+    private readonly byte[] body;
 
-    public LoopbackServer()
+    public LoopbackServer(string body = "ok")
     {
+        this.body = System.Text.Encoding.UTF8.GetBytes(body);
         Prefix = $"http://127.0.0.1:{FreePort()}/";
         listener.Prefixes.Add(Prefix);
         listener.Start();
@@ -53,7 +55,7 @@ public sealed class LoopbackServer : IDisposable
                 continue;
             }
             context.Response.StatusCode = path == "/missing" ? 404 : 200;
-            await context.Response.OutputStream.WriteAsync("ok"u8.ToArray());
+            await context.Response.OutputStream.WriteAsync(body);
             context.Response.Close();
         }
     }
