@@ -47,7 +47,7 @@ public class LevelBenchmarks
     [IterationSetup(Target = nameof(LoadGamePlay))]
     public void LeaveTheLevel()
     {
-        engine.Scenes.Load(BuildList.LevelSelection);
+        engine.Scenes.Load(Capra.Game.Core.SceneNames.LevelSelection);
         engine.RunFrames(2);
     }
 

@@ -1,8 +1,10 @@
 namespace Capra.Game.Core;
 
-/// <summary>The names of the scenes that game code loads by name.</summary>
+/// <summary>The names of the scenes, as the build list and the code that loads them by name spell them.</summary>
 public static class SceneNames
 {
+    public const string StartUp = "StartUp";
+    public const string Profile = "Profile";
     public const string MainMenu = "MainMenue";
     public const string GamePlay = "GamePlay";
     public const string LevelSelection = "LevelSelection";

@@ -28,7 +28,7 @@ public sealed class BuildListTests
     public void TheFixedBuildIndicesAreWhereTheScreensExpectThem()
     {
         var list = BuildList.Create();
-        Assert.Equal(BuildList.Profile, list.NameOf(1));
+        Assert.Equal(Capra.Game.Core.SceneNames.Profile, list.NameOf(1));
         Assert.Equal("GamePlay", list.NameOf(3));
         foreach (var name in new[] { "MainMenue", "LevelSelection", "Garage", "HardModeScene", "GamePlay" })
             Assert.True(list.IndexOf(name) >= 0, name);

@@ -157,7 +157,7 @@ public sealed class LevelFlowTests
     {
         using var world = new TestWorld(BuildList.Create());
         Prefs.SetInt(PrefKeys.LevelComplete, 2);
-        Scenes.Load(BuildList.LevelSelection);
+        Scenes.Load(Capra.Game.Core.SceneNames.LevelSelection);
         world.Frame(2);
         Assert.False(world.TryClick("Canvas/Card/Level3"));
 
@@ -172,7 +172,7 @@ public sealed class LevelFlowTests
     {
         using var world = new TestWorld(BuildList.Create());
         Prefs.SetInt(PrefKeys.LevelComplete, 1);
-        Scenes.Load(BuildList.MainMenu);
+        Scenes.Load(Capra.Game.Core.SceneNames.MainMenu);
         world.Frame(2);
         Assert.Contains("Main menu", world.Text("Canvas/Card/Title"));
 

@@ -1,3 +1,5 @@
+using static Capra.Game.Core.SceneNames;
+
 namespace Capra.Game.Content;
 
 /// <summary>
@@ -6,15 +8,6 @@ namespace Capra.Game.Content;
 /// </summary>
 public static class BuildList
 {
-    public const string StartUp = "StartUp";
-    public const string Profile = "Profile";
-    public const string MainMenu = "MainMenue";
-    public const string GamePlay = "GamePlay";
-    public const string ModeSelection = "ModeSelection";
-    public const string LevelSelection = "LevelSelection";
-    public const string Garage = "Garage";
-    public const string HardMode = "HardModeScene";
-
     public static SceneBuildList Create()
     {
         var list = new SceneBuildList();

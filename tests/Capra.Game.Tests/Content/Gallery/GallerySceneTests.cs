@@ -115,7 +115,7 @@ public sealed class GallerySceneTests : IDisposable
     [Fact]
     public void ThePlaceholderScreensShowTheirCaptionOnACanvas()
     {
-        world.Engine.Scenes.Load(BuildList.StartUp);
+        world.Engine.Scenes.Load(Capra.Game.Core.SceneNames.StartUp);
         world.Frame();
         var label = world.Find("Placeholder").GetComponent<PlaceholderScene.PlaceholderLabel>()!;
         Assert.Equal(label.Caption, world.Text("Canvas/Caption"));
