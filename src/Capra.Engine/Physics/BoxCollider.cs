@@ -5,19 +5,7 @@ namespace Capra;
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in the object's local frame.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 center;
     private Vector3 size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            if (!MathX.IsFinite(value)) return;
-            center = value;
-            Changed(massToo: true);
-        }
-    }
 
     /// <summary>Edge lengths; negative values are taken as their magnitude.</summary>
     public Vector3 Size
@@ -36,6 +24,6 @@ public sealed class BoxCollider : Collider
     internal override ShapeGeometry LocalGeometry(Vector3 lossyScale)
     {
         var scale = Vector3.Abs(lossyScale);
-        return ShapeGeometry.Box(center * lossyScale, Quaternion.Identity, Vector3.Max(size * scale * 0.5f, new Vector3(ShapeGeometry.MinimumSize)));
+        return ShapeGeometry.Box(Center * lossyScale, Quaternion.Identity, Vector3.Max(size * scale * 0.5f, new Vector3(ShapeGeometry.MinimumSize)));
     }
 }

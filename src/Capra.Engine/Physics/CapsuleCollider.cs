@@ -8,42 +8,20 @@ namespace Capra;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 center;
     private float radius = 0.5f;
     private float height = 2f;
-
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            if (!MathX.IsFinite(value)) return;
-            center = value;
-            Changed(massToo: true);
-        }
-    }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value)) return;
-            radius = MathF.Abs(value);
-            Changed(massToo: true);
-        }
+        set => SetDimension(ref radius, value);
     }
 
     /// <summary>Total length including both caps; a height below twice the radius makes a ball.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (!float.IsFinite(value)) return;
-            height = MathF.Abs(value);
-            Changed(massToo: true);
-        }
+        set => SetDimension(ref height, value);
     }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;
@@ -53,6 +31,6 @@ public sealed class CapsuleCollider : Collider
         var scale = Vector3.Abs(lossyScale);
         float r = MathF.Max(radius * MathF.Max(scale.X, scale.Z), ShapeGeometry.MinimumSize);
         float halfSegment = MathF.Max(0f, height * scale.Y * 0.5f - r);
-        return ShapeGeometry.Capsule(center * lossyScale, Quaternion.Identity, r, halfSegment);
+        return ShapeGeometry.Capsule(Center * lossyScale, Quaternion.Identity, r, halfSegment);
     }
 }

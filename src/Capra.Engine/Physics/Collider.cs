@@ -20,9 +20,22 @@ public abstract class Collider : Component
     private float bounciness;
     private float rollingResistance = 0.05f;
     private int layer;
+    private Vector3 center;
     internal PhysicsWorld? world;
     internal int shape = -1;
     internal readonly int id = PhysicsIds.Next();
+
+    /// <summary>The shape's centre in the object's local frame.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (!MathX.IsFinite(value)) return;
+            center = value;
+            Changed(massToo: true);
+        }
+    }
 
     /// <summary>A trigger reports overlaps (OnTrigger) and pushes nothing.</summary>
     public bool IsTrigger
@@ -131,6 +144,14 @@ public abstract class Collider : Component
     protected void Changed(bool massToo)
     {
         if (world is not null && shape >= 0) world.OnColliderChanged(this, massToo);
+    }
+
+    /// <summary>Sets a radius or length: non-finite values are refused, negative ones taken as their magnitude.</summary>
+    protected void SetDimension(ref float field, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        field = MathF.Abs(value);
+        Changed(massToo: true);
     }
 
     protected internal override void OnBecameLive() => Engine.Current.Physics.AddCollider(this);

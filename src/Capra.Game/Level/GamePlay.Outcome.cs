@@ -103,9 +103,7 @@ public sealed partial class GamePlay
         Click();
         await Time.DelayAsync(1000);
         if (!CanRun || ClosePromptAfterOutcome()) return;
-        rewardPromptPanel?.SetActive(false);
-        ui?.SetActive(true);
-        Time.Scale = 1f;
+        ClosePromptAndPlay();
         StartRoutine(CheckActualInternet(OnProbeAnswered));
     }
 
@@ -166,15 +164,20 @@ public sealed partial class GamePlay
         return true;
     }
 
+    private void ClosePromptAndPlay()
+    {
+        rewardPromptPanel?.SetActive(false);
+        ui?.SetActive(true);
+        Time.Scale = 1f;
+    }
+
     /// <summary>Skip: after a second the prompt closes, and the failure panel follows.</summary>
     public async void OnDeclineReward()
     {
         Click();
         await Time.DelayAsync(1000);
         if (!CanRun || ClosePromptAfterOutcome()) return;
-        rewardPromptPanel?.SetActive(false);
-        ui?.SetActive(true);
-        Time.Scale = 1f;
+        ClosePromptAndPlay();
         StartRoutine(FailedDelay());
     }
 

@@ -119,47 +119,28 @@ internal sealed class RestingGrid
     /// <summary>Adds (moving shape, resting shape) for every resting box that overlaps the query box.</summary>
     public void Query(int movingShape, Vector3 min, Vector3 max, PairList pairs)
     {
-        if (Count == 0) return;
-        int current = ++stamp;
-        Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (cells > 4 * MaxCellsPerProxy)
-        {
-            for (int id = 0; id < proxyCapacityUsed; id++)
-                if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id]);
-            return;
-        }
-        for (int z = z0; z <= z1; z++)
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int cell = FindCell(GridMath.Key(x, y, z));
-                    if (cell < 0) continue;
-                    for (int node = cellHeads[cell]; node != Empty; node = nodeNext[node])
-                    {
-                        int id = nodeProxy[node];
-                        if (proxyStamp[id] == current) continue;
-                        proxyStamp[id] = current;
-                        if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id]);
-                    }
-                }
-        for (int i = 0; i < large.Count; i++)
-        {
-            int id = large[i];
-            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id]);
-        }
+        var sink = new PairSink(movingShape, pairs);
+        Overlapping(min, max, ref sink);
     }
 
     /// <summary>Every resting shape whose box overlaps the query box, into <paramref name="shapes"/>.</summary>
     public void Collect(Vector3 min, Vector3 max, List<int> shapes)
     {
+        var sink = new ListSink(shapes);
+        Overlapping(min, max, ref sink);
+    }
+
+    /// <summary>Hands each resting shape overlapping the box to the sink once (a struct, so the walk is specialised per sink).</summary>
+    private void Overlapping<TSink>(Vector3 min, Vector3 max, ref TSink sink) where TSink : struct, IShapeSink
+    {
         if (Count == 0) return;
         int current = ++stamp;
         Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        // A huge box: walking its cells would cost more than testing every proxy.
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4 * MaxCellsPerProxy)
         {
             for (int id = 0; id < proxyCapacityUsed; id++)
-                if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+                if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(proxyShape[id]);
             return;
         }
         for (int z = z0; z <= z1; z++)
@@ -173,14 +154,29 @@ internal sealed class RestingGrid
                         int id = nodeProxy[node];
                         if (proxyStamp[id] == current) continue;
                         proxyStamp[id] = current;
-                        if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+                        if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(proxyShape[id]);
                     }
                 }
         for (int i = 0; i < large.Count; i++)
         {
             int id = large[i];
-            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) shapes.Add(proxyShape[id]);
+            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(proxyShape[id]);
         }
+    }
+
+    private interface IShapeSink
+    {
+        void Add(int shape);
+    }
+
+    private readonly struct PairSink(int movingShape, PairList pairs) : IShapeSink
+    {
+        public void Add(int shape) => pairs.Add(movingShape, shape);
+    }
+
+    private readonly struct ListSink(List<int> shapes) : IShapeSink
+    {
+        public void Add(int shape) => shapes.Add(shape);
     }
 
     private static void Range(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
