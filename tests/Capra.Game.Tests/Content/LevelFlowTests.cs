@@ -168,15 +168,17 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void TheStandInMainMenuPlaysTheNextLevel()
+    public void TheMainMenuLeadsThroughTheStandInsToTheNextLevel()
     {
         using var world = new TestWorld(BuildList.Create());
         Prefs.SetInt(PrefKeys.LevelComplete, 1);
         Scenes.Load(Capra.Game.Core.SceneNames.MainMenu);
         world.Frame(2);
-        Assert.Contains("Main menu", world.Text("Canvas/Card/Title"));
+        world.Click("Canvas/MainMenu/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == Capra.Game.Core.SceneNames.LevelSelection, maxSeconds: 8));
+        world.Frame(2);
 
-        world.Click("Canvas/Card/Level0");
+        world.Click("Canvas/Card/Level1");
         world.Frame(2);
         Assert.Equal(1, LevelScene.Level.levelno);
     }

@@ -115,10 +115,10 @@ public sealed class GallerySceneTests : IDisposable
     [Fact]
     public void ThePlaceholderScreensShowTheirCaptionOnACanvas()
     {
-        world.Engine.Scenes.Load(Capra.Game.Core.SceneNames.StartUp);
+        world.Engine.Scenes.Load(Capra.Game.Core.SceneNames.ModeSelection);
         world.Frame();
         var label = world.Find("Placeholder").GetComponent<PlaceholderScene.PlaceholderLabel>()!;
         Assert.Equal(label.Caption, world.Text("Canvas/Caption"));
-        Assert.Equal("Start-up screen", world.Text("Canvas/Title"));
+        Assert.Equal("Mode selection", world.Text("Canvas/Title"));
     }
 }
