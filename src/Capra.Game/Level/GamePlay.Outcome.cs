@@ -239,7 +239,8 @@ public sealed partial class GamePlay
     /// <summary>Finishing the highest unlocked level unlocks the next; replays and the last level change nothing.</summary>
     public void LevelUnlock()
     {
-        int played = Prefs.GetInt(PrefKeys.CurrentLevel, 0);
+        // The level actually played: after a stored number the scene has no level for, that is level 0.
+        int played = levelno;
         if (played >= PrefKeys.LastLevel) return;
         if (played >= Prefs.GetInt(PrefKeys.LevelComplete, 0)) Prefs.SetInt(PrefKeys.LevelComplete, played + 1);
     }
