@@ -5,7 +5,7 @@ using Capra.Game.Level;
 namespace Capra.Benchmarks.Level;
 
 /// <summary>
-/// One physics step and one frame of level 4 in play, fresh and after the level scene was
+/// One physics step and one frame of level 4 in play with the police car out, fresh and after the level scene was
 /// reloaded 50 times (each run started and a few struck things put away, as in play). A level
 /// that leaves shapes behind shows here as a step that grows with the reloads; the goal is the
 /// same cost either way. The setup prints the live shape and body counts and the heap.
@@ -36,8 +36,15 @@ public class LevelReloadBenchmarks
             engine.Scenes.Load(GamePlayScene.Name);
             engine.RunFrames(2);
         }
-        GamePlay.Active!.LevelStart();
+        // In play as in LevelBenchmarks (the police chasing the goat), with a countdown that does not
+        // run out over the benchmark's many frames: an expired level stops the world.
+        var level = GamePlay.Active!;
+        level.LevelStart();
         engine.Advance(1.5);
+        foreach (var target in level.currentlevel[4]!.GetComponentsInChildren<TargetMarker>().Take(2)) level.RegisterObjectiveHit(target.SceneObject);
+        level.Level5InstructionOK();
+        engine.Advance(20);
+        level.currentLevelTime = 1e9f;
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         Console.WriteLine($"// After {Reloads} reloads: {engine.Physics.ColliderCount} shapes, {engine.Physics.BodyCount} bodies, heap {heap / 1048576.0:F1} MB");
     }
