@@ -155,6 +155,7 @@ public sealed class Engine : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Async.Context.Close();
         Prefs.Flush();
         fileLog?.Dispose();
         fileLog = null;
