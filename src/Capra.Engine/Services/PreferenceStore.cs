@@ -45,7 +45,7 @@ public sealed class PreferenceStore
 
     /// <summary>Opens the temporary file that a save writes before it replaces the real one.</summary>
     internal Func<string, Stream> OpenTemporary { get; set; } =
-        path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
     public int GetInt(string key) => GetInt(key, 0);
 
@@ -132,6 +132,10 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            // Whatever a crash or a stranger left under the temporary name goes first, and the file
+            // is made new: a named pipe there would block the save, a link would be renamed over
+            // the preferences.
+            TryDelete(temporary);
             using (var stream = OpenTemporary(temporary))
             {
                 Write(stream);

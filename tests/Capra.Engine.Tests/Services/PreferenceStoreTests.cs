@@ -241,6 +241,30 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(5, new PreferenceStore(PrefsPath).GetInt("levelscore"));
     }
 
+    [Theory]
+    [InlineData(NotAFile.Fifo)]
+    [InlineData(NotAFile.LinkToZeroDevice)]
+    public void WhatLiesUnderTheTemporaryNameNeitherBlocksNorReplacesTheSave(NotAFile kind)
+    {
+        Directory.CreateDirectory(world.DataDirectory);
+        string temporary = PrefsPath + ".tmp";
+        if (kind == NotAFile.Fifo) Assert.Equal(0, mkfifo(temporary, 0b110_000_000));
+        else File.CreateSymbolicLink(temporary, "/dev/zero");
+        var store = new PreferenceStore(PrefsPath);
+        store.SetInt("levelscore", 5);
+
+        var saving = Task.Run(store.Save);
+        if (!saving.Wait(TimeSpan.FromSeconds(20)))
+        {
+            _ = File.ReadAllBytesAsync(temporary); // releases the writer
+            Assert.Fail("the save never ended");
+        }
+
+        Assert.True(saving.Result);
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(5, new PreferenceStore(PrefsPath).GetInt("levelscore"));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
