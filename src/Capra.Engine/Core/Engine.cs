@@ -70,6 +70,8 @@ public sealed class Engine : IDisposable
             string logPath = Path.Combine(data, EngineOptions.LogFileName);
             try
             {
+                // Opening a named pipe waits for a reader that may never come.
+                if (FileKinds.Of(logPath) == FileKind.Other) throw new IOException("it is not a regular file");
                 fileLog = new FileLogSink(logPath);
                 Log.AddSink(fileLog);
             }

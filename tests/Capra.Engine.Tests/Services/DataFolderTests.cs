@@ -43,6 +43,30 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(3, Prefs.GetInt("levelscore"));
     }
 
+    [Fact]
+    public void ALogFileThatIsAPipeLeavesTheLogOnTheConsoleWithAWarning()
+    {
+        string folder = Path.Combine(root, "data");
+        Directory.CreateDirectory(folder);
+        string pipe = Path.Combine(folder, EngineOptions.LogFileName);
+        NamedPipe.Create(pipe);
+
+        // Should the start open the pipe and wait, a reader comes after a while: the test then fails instead of hanging.
+        using var started = new ManualResetEventSlim();
+        var rescue = Task.Run(() =>
+        {
+            if (started.Wait(TimeSpan.FromSeconds(20))) return false;
+            using (File.OpenRead(pipe)) return true;
+        });
+        using var world = new TestWorld(dataDirectory: folder);
+        started.Set();
+        Assert.False(rescue.Result, "the start waited on the pipe");
+
+        Assert.Contains(EngineOptions.LogFileName, Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+        Prefs.SetInt("levelscore", 3);
+        Assert.True(world.Engine.Prefs.Save());
+    }
+
     [NotRootFact]
     public void AReadOnlyFolderRunsWithOneWarningAndWritesNothing()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Capra.EngineTests.Services;
@@ -207,7 +206,7 @@ public sealed class PreferenceStoreTests : IDisposable
         switch (kind)
         {
             case NotAFile.Fifo:
-                Assert.Equal(0, mkfifo(PrefsPath, 0b110_000_000));
+                NamedPipe.Create(PrefsPath);
                 break;
             case NotAFile.LinkToZeroDevice:
                 File.CreateSymbolicLink(PrefsPath, "/dev/zero");
@@ -248,7 +247,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         Directory.CreateDirectory(world.DataDirectory);
         string temporary = PrefsPath + ".tmp";
-        if (kind == NotAFile.Fifo) Assert.Equal(0, mkfifo(temporary, 0b110_000_000));
+        if (kind == NotAFile.Fifo) NamedPipe.Create(temporary);
         else File.CreateSymbolicLink(temporary, "/dev/zero");
         var store = new PreferenceStore(PrefsPath);
         store.SetInt("levelscore", 5);
@@ -264,9 +263,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Null(new FileInfo(PrefsPath).LinkTarget);
         Assert.Equal(5, new PreferenceStore(PrefsPath).GetInt("levelscore"));
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     /// <summary>A disk with no room left: every write fails as the system's would.</summary>
     private sealed class FullDisk
