@@ -112,4 +112,20 @@ public static class FrontEndKit
         label.RectTransform.Stretch(54, 0, 16, 0);
         return chip.SceneObject;
     }
+
+    /// <summary>A hidden message strip at the bottom of the screen, over everything built before it.</summary>
+    public static Notice Notice(Component canvas)
+    {
+        var strip = UiFactory.Panel(canvas, "Notice", Color.FromBytes(150, 40, 40, 235), 30);
+        strip.RaycastTarget = false;
+        strip.RectTransform.Place(Anchor.Bottom, new Vector2(0, -150), new Vector2(900, 80), new Vector2(0.5f, 0.5f));
+        var text = UiFactory.Label(strip, "Message", "", 38, Ink, TextAlignment.Center);
+        text.Wrap = false;
+        text.Bold = true;
+        text.RectTransform.Stretch(20, 0, 20, 0);
+        var notice = strip.AddComponent<Capra.Game.FrontEnd.Notice>();
+        notice.message = text;
+        strip.SceneObject.SetActive(false);
+        return notice;
+    }
 }

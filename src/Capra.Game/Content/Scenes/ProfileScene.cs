@@ -39,6 +39,7 @@ public static class ProfileScene
         (profile.fullScreenWarningPanel, profile.warningMessageText) = Warning(canvas);
         profile.LoadingPanel = LevelHud.LoadingPanel(canvas);
         profile.Loading = FrontEndKit.LoadingScreen(canvas, "Loading", SceneNames.MainMenu);
+        profile.notice = FrontEndKit.Notice(canvas);
     }
 
     private static SceneObject Form(Canvas canvas, AvatarSelector profile)
