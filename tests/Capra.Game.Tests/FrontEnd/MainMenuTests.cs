@@ -133,6 +133,32 @@ public sealed class MainMenuTests
         Assert.True(world.Engine.App.QuitRequested);
     }
 
+    [Fact]
+    public void AGamepadWalksTheMenu()
+    {
+        using var world = Screens.Open(SceneNames.MainMenu);
+        void Press(GamepadButton button)
+        {
+            world.Input.Hold(button);
+            world.Frame();
+            world.Input.Release(button);
+            world.Frame();
+        }
+        Press(GamepadButton.Back);
+        world.Advance(1.1);
+        Assert.True(Controller.exitPanel!.ActiveSelf);
+        Press(GamepadButton.East);
+        world.Advance(1.1);
+        Assert.True(Controller.mainMenue!.ActiveSelf);
+
+        Press(GamepadButton.DPadDown);
+        Assert.Same(world.Find(Menu + "MoreGames").GetComponent<Button>(), world.Engine.Ui.Focused);
+        Press(GamepadButton.DPadUp);
+        Press(GamepadButton.South);
+        world.Advance(1.1);
+        Assert.True(Controller.LoadingScrean!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("RateUs", "https://example.org/store")]
     [InlineData("MoreGames", "https://example.org/developer")]
