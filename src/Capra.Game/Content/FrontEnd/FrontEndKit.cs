@@ -15,11 +15,23 @@ public static class FrontEndKit
     public static readonly Color FarHill = Color.FromBytes(34, 86, 90);
     public static readonly Color Field = Color.FromBytes(26, 40, 72);
 
-    /// <summary>A flat evening sky with a low sun and two rows of hills: drawn as a handful of rounded panels, so menus cost next to nothing to draw.</summary>
+    /// <summary>
+    /// The screen's camera: it sees nothing but clears the frame to the evening sky, so the sky
+    /// costs no drawing of its own (the backdrop's panels go over it).
+    /// </summary>
+    public static void SkyCamera(Scene scene)
+    {
+        var host = scene.Create("Main Camera");
+        host.Tag = Camera.MainCameraTag;
+        // Looking straight down shows no horizon, so nothing but the clear colour is drawn.
+        host.Transform.LookAt(new Vector3(0, -1, 0), Vector3.UnitZ);
+        host.AddComponent<Camera>().Background = Night;
+    }
+
+    /// <summary>A low sun and two rows of hills over the sky: a handful of rounded panels, so menus cost next to nothing to draw.</summary>
     public static RectTransform Backdrop(Component canvas)
     {
         var root = UiFactory.Element(canvas, "Backdrop").Stretch();
-        Decor(root, "Sky", Night, 0).RectTransform.Stretch();
         Decor(root, "Sun", Color.FromBytes(255, 190, 90), 130).RectTransform.Place(Anchor.Bottom, new Vector2(-760, -200), new Vector2(260, 260), new Vector2(0.5f, 0.5f));
         Decor(root, "FarHill", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(-520, 420), new Vector2(1700, 1100), new Vector2(0.5f, 0.5f));
         Decor(root, "FarHill2", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(900, 470), new Vector2(1500, 1100), new Vector2(0.5f, 0.5f));

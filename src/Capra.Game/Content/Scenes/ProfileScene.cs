@@ -20,6 +20,7 @@ public static class ProfileScene
     public static void Build(Scene scene)
     {
         GamePlayScene.BuildSoundManager(scene);
+        FrontEndKit.SkyCamera(scene);
         var canvas = UiFactory.Canvas(scene);
         FrontEndKit.Backdrop(canvas);
         var profile = scene.Create("AvatarSelector").AddComponent<AvatarSelector>();

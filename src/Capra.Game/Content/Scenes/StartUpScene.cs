@@ -14,6 +14,7 @@ public static class StartUpScene
     {
         // The first scene of every run holds the process-wide sound manager.
         GamePlayScene.BuildSoundManager(scene);
+        FrontEndKit.SkyCamera(scene);
         var canvas = UiFactory.Canvas(scene);
         FrontEndKit.Backdrop(canvas);
         FrontEndKit.Logo(canvas, 250, 200);
