@@ -86,7 +86,7 @@ public static class FrontEndKit
     /// <summary>A percentage label under a bar; it starts at "0 %".</summary>
     public static Text PercentText(Component parent, string name, Vector2 position)
     {
-        var text = Readout(parent, name, "0 %", 48, Ink, TextAlignment.Center);
+        var text = Readout(parent, name, "0 %", 46, Ink, TextAlignment.Center);
         text.RectTransform.Place(Anchor.Top, position, new Vector2(400, 64), new Vector2(0.5f, 0));
         return text;
     }
@@ -119,7 +119,7 @@ public static class FrontEndKit
         var dot = UiFactory.Panel(chip, "Dot", Green, 9);
         dot.RaycastTarget = false;
         dot.RectTransform.Place(Anchor.Left, new Vector2(22, 0), new Vector2(18, 18), new Vector2(0, 0.5f));
-        var label = UiFactory.Label(chip, "Label", text, 30, Soft, TextAlignment.Left);
+        var label = UiFactory.Label(chip, "Label", text, 32, Soft, TextAlignment.Left);
         label.Wrap = false;
         label.RectTransform.Stretch(54, 0, 16, 0);
         return chip.SceneObject;
@@ -131,7 +131,7 @@ public static class FrontEndKit
         var strip = UiFactory.Panel(canvas, "Notice", Color.FromBytes(150, 40, 40, 235), 30);
         strip.RaycastTarget = false;
         strip.RectTransform.Place(Anchor.Bottom, new Vector2(0, -150), new Vector2(900, 80), new Vector2(0.5f, 0.5f));
-        var text = UiFactory.Label(strip, "Message", "", 38, Ink, TextAlignment.Center);
+        var text = UiFactory.Label(strip, "Message", "", 40, Ink, TextAlignment.Center);
         text.Wrap = false;
         text.Bold = true;
         text.RectTransform.Stretch(20, 0, 20, 0);

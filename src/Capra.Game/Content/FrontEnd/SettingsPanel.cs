@@ -24,7 +24,7 @@ public static class SettingsPanel
     {
         var panel = Screen(parent, name);
         var card = Card(panel, "Card", new Vector2(1180, 760));
-        Title(card, "Title", "SETTINGS", 48, Ink, 92);
+        Title(card, "Title", "SETTINGS", 48, Ink, 88);
 
         var controller = panel.AddComponent<SettingsPanelController>();
         (controller.musicSlider, controller.musicMinusBtn, controller.musicPlusBtn) = VolumeRow(card, "Music", "MUSIC", 230);

@@ -72,7 +72,7 @@ public static class MainMenuScene
     private static void WebButton(Component panel, string name, string label, float x, Action act, Sprite glyph)
     {
         var button = Button(panel, name, label, Slate, Anchor.Bottom, new Vector2(x, -60), new Vector2(360, 80), glyph);
-        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = 34;
+        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = 32;
         button.OnClick.AddListener(act);
     }
 
@@ -91,7 +91,7 @@ public static class MainMenuScene
         flag.RectTransform.Place(Anchor.TopRight, new Vector2(-24, 26), new Vector2(96, 64));
         menu.flagImage = flag;
 
-        var name = Readout(card, "Name", "N/A", 52, Ink, TextAlignment.Left);
+        var name = Readout(card, "Name", "N/A", 46, Ink, TextAlignment.Left);
         name.RectTransform.Place(Anchor.TopLeft, new Vector2(220, 24), new Vector2(260, 70));
         menu.nameText = name;
         menu.ageText = Fact(card, "Age", "AGE", 110);
@@ -103,7 +103,7 @@ public static class MainMenuScene
         var label = UiFactory.Label(card, name + "Caption", caption, 32, Soft, TextAlignment.Left);
         label.Wrap = false;
         label.RectTransform.Place(Anchor.TopLeft, new Vector2(220, y), new Vector2(150, 44));
-        var value = Readout(card, name, "N/A", 36, Ink, TextAlignment.Left);
+        var value = Readout(card, name, "N/A", 32, Ink, TextAlignment.Left);
         value.RectTransform.Place(Anchor.TopLeft, new Vector2(370, y - 2), new Vector2(230, 46));
         return value;
     }

@@ -47,8 +47,8 @@ public static class ProfileScene
     {
         var panel = UiFactory.Element(canvas, "CreateProfilePanel").Stretch();
         var card = Card(panel, "Card", new Vector2(1300, 900));
-        Title(card, "Title", "YOUR PROFILE", 40, Gold, 80);
-        Body(card, "Hint", "Tell us who is playing, then press NEXT.", 150, 60, 38, Soft);
+        Title(card, "Title", "YOUR PROFILE", 40, Gold, 88);
+        Body(card, "Hint", "Tell us who is playing, then press NEXT.", 150, 60, 40, Soft);
 
         profile.nameInput = Field(card, "Name", "NAME", "Your name (up to 15 letters)", 250);
         profile.ageInput = Field(card, "Age", "AGE", "Your age", 380);
@@ -86,7 +86,7 @@ public static class ProfileScene
             face.Color = Color.FromBytes(245, 247, 252);
             face.CornerRadius = 24;
         }
-        foreach (var text in field.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.FontSize = 44;
+        foreach (var text in field.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.FontSize = 46;
         return field;
     }
 
@@ -96,7 +96,7 @@ public static class ProfileScene
     {
         var panel = UiFactory.Element(canvas, name).Stretch();
         var card = Card(panel, "Card", new Vector2(1300, 900));
-        Title(card, "Title", title, 40, Gold, 80);
+        Title(card, "Title", title, 40, Gold, 88);
 
         int count = sprites.Count;
         var previews = new SceneObject?[count];
@@ -111,7 +111,7 @@ public static class ProfileScene
             preview.RectTransform.Place(Anchor.Top, new Vector2(0, 170), new Vector2(380, 300), new Vector2(0.5f, 0));
             previews[i] = preview.SceneObject;
 
-            var caption = Readout(card, "Name" + i, sprites[i].Name.Replace(prefix, "", StringComparison.Ordinal).ToUpperInvariant(), 52, Ink, TextAlignment.Center);
+            var caption = Readout(card, "Name" + i, sprites[i].Name.Replace(prefix, "", StringComparison.Ordinal).ToUpperInvariant(), 46, Ink, TextAlignment.Center);
             caption.RectTransform.StretchHorizontally(0, 490, 70);
             items[i] = caption.SceneObject;
 
@@ -144,7 +144,7 @@ public static class ProfileScene
         var stripe = UiFactory.Panel(card, "Stripe", Red, 14);
         stripe.RaycastTarget = false;
         stripe.RectTransform.StretchHorizontally(0, 30, 16, 460, 460);
-        Title(card, "Title", "OOPS!", 70, Red, 88);
+        Title(card, "Title", "OOPS!", 60, Red, 88);
         var message = Body(card, "Message", "", 210, 140, 48);
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, message);

@@ -28,5 +28,20 @@ public static class StartUpScene
         loading.loading_bar = bar;
         loading.loading_text = text;
         loading.speed = FillSpeed;
+
+        // The profile screen and the menu show avatars, flags and icons that are painted on first
+        // use (some 150 ms of work); painting them while the bar fills keeps those screens' first
+        // frames short. A failure here costs nothing: whatever is missing is painted when shown.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (var sprite in GameSprites.All) _ = sprite.Width;
+            }
+            catch (Exception e)
+            {
+                DebugLog.Warning("The menu pictures could not be prepared in advance: " + e.Message);
+            }
+        });
     }
 }
