@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public bool Dev { get; init; }
 
+    /// <summary>Advertising settings from the command line, as KEY=VALUE (the keys of ads.json).</summary>
+    public IReadOnlyList<string> AdSettings { get; init; } = [];
+
     public string ScreenshotDirectory => CaptureDirectory ?? Path.Combine(DataDirectory, "screenshots");
 
     /// <summary>Parses "WxH", such as "1280x720".</summary>

@@ -20,9 +20,15 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file when the window closes." };
 
         var dev = new Option<bool>("--dev") { Description = "Developer keys: F12 saves the frame, F5 in a level knocks the two nearest marked people over." };
+        var ad = new Option<string[]>("--ad")
+        {
+            Description = "An advertising setting as KEY=VALUE (repeatable; the keys of ads.json: fillRate, loadLatency, videoSeconds, failRewarded=load|show, rewardedId, smallBannerPosition, secondaryGameId, ...).",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Address the remote configuration is fetched from (http or https)." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
-            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
+            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev, ad, remoteConfig,
         };
         root.SetAction(result =>
         {
@@ -56,6 +62,7 @@ public static class Program
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
                 Stats = result.GetValue(stats),
                 Dev = result.GetValue(dev),
+                AdSettings = [.. result.GetValue(ad) ?? [], .. result.GetValue(remoteConfig) is { } url ? ["remoteConfigUrl=" + url] : Array.Empty<string>()],
                 Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             };
             return GameHost.Run(options);

@@ -25,6 +25,8 @@ public sealed class PauseKey : Behaviour
             return;
         }
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        // Esc on an ad or the consent form is theirs: it closes them, it does not pause the level.
+        if (Capra.Game.Ads.AdServices.Stage.CoversGame) return;
         waiting = true;
         button.OnClick.Invoke();
     }
