@@ -117,12 +117,12 @@ public sealed class SampleBannerView : IBannerView
         var icon = UiFactory.Image(face, "Picture", creative.Picture);
         icon.RaycastTarget = false;
         icon.RectTransform.Place(Anchor.Left, new Vector2(8, 0), new Vector2(h - 10, h - 10), new Vector2(0, 0.5f));
-        var text = UiFactory.Label(face, "Headline", creative.Headline, 20, AdStage.Ink, TextAlignment.Left);
+        var text = UiFactory.Label(face, "Headline", creative.Headline, 17, AdStage.Ink, TextAlignment.Left);
         text.Bold = true;
         text.Wrap = false;
         text.RaycastTarget = false;
-        text.Stretch(h + 6, 4, 90, 4);
-        AdStage.Badge(face, 16, Anchor.Right, new Vector2(-6, 0));
+        text.Stretch(h + 4, 4, 64, 4);
+        AdStage.Badge(face, 14, Anchor.Right, new Vector2(-6, 0));
     }
 }
 

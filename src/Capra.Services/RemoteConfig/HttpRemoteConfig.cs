@@ -81,7 +81,12 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     {
         var (config, error) = await Ask(body);
         ConfigResponse response;
-        if (config is null)
+        if (config is null && address.Length == 0)
+        {
+            DebugLog.Info($"Remote configuration: no address is set; the {Describe(AppConfig.Origin)} values stand.");
+            response = new ConfigResponse(ConfigRequestStatus.Failed, AppConfig.Origin, error);
+        }
+        else if (config is null)
         {
             DebugLog.Warning($"Remote configuration: {error}; keeping the {Describe(AppConfig.Origin)} values.");
             response = new ConfigResponse(ConfigRequestStatus.Failed, AppConfig.Origin, error);

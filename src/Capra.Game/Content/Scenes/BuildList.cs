@@ -24,6 +24,7 @@ public static class BuildList
         list.Add(ModelLineup.Name, ModelLineup.Build);
         list.Add(RenderBenchScene.Name, RenderBenchScene.Build);
         list.Add(GalleryScene.Name, GalleryScene.Build);
+        list.Add(AdShowcaseScene.Name, AdShowcaseScene.Build);
         return list;
     }
 }
