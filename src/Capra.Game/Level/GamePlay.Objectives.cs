@@ -40,35 +40,26 @@ public sealed partial class GamePlay
     private int shownScore = int.MinValue;
     private int shownTotal = int.MinValue;
 
+    /// <summary>
+    /// Each level's objectives, in the order they are added: the one place their counts are
+    /// written (the level plans, and so the instruction pages, read them from here).
+    /// </summary>
+    private static readonly (string Name, string Tag, int Required)[][] ObjectivesByLevel =
+    [
+        [("People", Tags.Person, 2)],
+        [("People", Tags.Person, 3), ("Cars", Tags.Car, 2), ("Coins", Tags.Coin, 50)],
+        [("People", Tags.Person, 8), ("Cars", Tags.Car, 6), ("Coins", Tags.Coin, 150)],
+        [("People", Tags.Person, 5), ("Cars", Tags.Car, 3), ("Goats", Tags.Goat, 2), ("Coins", Tags.Coin, 200)],
+        [("People", Tags.Person, 30), ("Coins", Tags.Coin, 500), ("Cars", Tags.Car, 25)],
+    ];
+
+    /// <summary>The objectives of a level in the order they are added; none for a number that is no level.</summary>
+    public static IReadOnlyList<(string Name, string Tag, int Required)> ObjectivesOf(int level) =>
+        level >= 0 && level < ObjectivesByLevel.Length ? ObjectivesByLevel[level] : [];
+
     private void AddLevelObjectives()
     {
-        switch (levelno)
-        {
-            case 0:
-                AddObjective("People", Tags.Person, 2);
-                break;
-            case 1:
-                AddObjective("People", Tags.Person, 3);
-                AddObjective("Cars", Tags.Car, 2);
-                AddObjective("Coins", Tags.Coin, 50);
-                break;
-            case 2:
-                AddObjective("People", Tags.Person, 8);
-                AddObjective("Cars", Tags.Car, 6);
-                AddObjective("Coins", Tags.Coin, 150);
-                break;
-            case 3:
-                AddObjective("People", Tags.Person, 5);
-                AddObjective("Cars", Tags.Car, 3);
-                AddObjective("Goats", Tags.Goat, 2);
-                AddObjective("Coins", Tags.Coin, 200);
-                break;
-            case 4:
-                AddObjective("People", Tags.Person, 30);
-                AddObjective("Coins", Tags.Coin, 500);
-                AddObjective("Cars", Tags.Car, 25);
-                break;
-        }
+        foreach (var (name, tag, required) in ObjectivesOf(levelno)) AddObjective(name, tag, required);
     }
 
     private void AddObjective(string name, string tag, int required) => levelObjectives.Add(new LevelObjective(name, tag, required));
