@@ -17,6 +17,7 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
     public string? Screenshot { get; init; }
     public bool Dev { get; init; }
+    public string? ProbeUrl { get; init; }
 
     /// <summary>Advertising settings from the command line, as KEY=VALUE (the keys of ads.json).</summary>
     public IReadOnlyList<string> AdSettings { get; init; } = [];

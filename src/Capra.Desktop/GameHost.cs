@@ -65,6 +65,15 @@ public static class GameHost
             }
         }
         Capra.Game.Ads.AdServices.Settings = settings;
+        if (options.ProbeUrl is { } probe)
+        {
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Console.Error.WriteLine($"--probe-url must be an http or https address, not '{probe}'.");
+                return false;
+            }
+            Capra.Game.Core.ConnectionProbe.Address = uri.AbsoluteUri;
+        }
         return true;
     }
 

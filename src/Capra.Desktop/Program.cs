@@ -26,9 +26,10 @@ public static class Program
             AllowMultipleArgumentsPerToken = false,
         };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Address the remote configuration is fetched from (http or https)." };
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connection probe asks before a rewarded video (http or https)." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
-            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev, ad, remoteConfig,
+            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev, ad, remoteConfig, probeUrl,
         };
         root.SetAction(result =>
         {
@@ -62,6 +63,7 @@ public static class Program
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
                 Stats = result.GetValue(stats),
                 Dev = result.GetValue(dev),
+                ProbeUrl = result.GetValue(probeUrl),
                 AdSettings = [.. result.GetValue(ad) ?? [], .. result.GetValue(remoteConfig) is { } url ? ["remoteConfigUrl=" + url] : Array.Empty<string>()],
                 Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             };
