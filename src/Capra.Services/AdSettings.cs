@@ -32,7 +32,7 @@ public sealed class AdSettings
     public string AdaptiveBannerId = "sample-adaptive-banner";
     public AdPosition AdaptiveBannerPosition = AdPosition.Bottom;
     public string RectBannerId = "sample-medium-rectangle";
-    public AdPosition RectBannerPosition = AdPosition.BottomLeft;
+    public AdPosition RectBannerPosition = AdPosition.TopRight;
     public string RemoteSmallBannerId = "sample-remote-banner";
     public string InterstitialId = "sample-interstitial";
     public string RewardedId = "sample-rewarded";

@@ -119,6 +119,7 @@ public sealed class FullScreenPresenter : Behaviour
         progress.SceneObject.Transform.Parent!.SceneObject.SetActive(what.IsVideo);
         close!.SceneObject.SetActive(false);
         SceneObject.SetActive(true);
+        Engine.Current.Ui.SetFocus(null, visible: false);
         Refresh();
     }
 
@@ -127,6 +128,7 @@ public sealed class FullScreenPresenter : Behaviour
         if (!IsShowing || plan is null) return;
         Elapsed += Time.UnscaledDeltaTime;
         Refresh();
+        KeepFocus();
         if (CloseAllowed && (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East))) Close();
     }
 
@@ -153,6 +155,17 @@ public sealed class FullScreenPresenter : Behaviour
             close.SceneObject.SetActive(true);
             Engine.Current.Ui.SetFocus(close, visible: true);
         }
+    }
+
+    /// <summary>
+    /// The game's controls under the ad must not take the keyboard or the gamepad: the focus stays
+    /// on the close control once it shows, and nowhere before.
+    /// </summary>
+    private void KeepFocus()
+    {
+        var ui = Engine.Current.Ui;
+        Selectable? wanted = CloseAllowed ? close : null;
+        if (ui.Focused != wanted) ui.SetFocus(wanted, visible: wanted is not null);
     }
 
     /// <summary>Closes the ad when closing is allowed; otherwise nothing happens.</summary>

@@ -27,7 +27,6 @@ public sealed class SampleBannerView : IBannerView
         {
             bool top = position is AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight;
             rect.StretchHorizontally(top ? 0 : 1, 0, AdSize.Banner.Height);
-            face.AddComponent<AdaptiveBannerFit>();
         }
         else
         {
@@ -39,6 +38,7 @@ public sealed class SampleBannerView : IBannerView
         button.Transition = SelectionTransition.None;
         button.OnClick.AddListener(() => Clicks++);
         Fill(face, creative, size);
+        if (size.Adaptive) face.AddComponent<AdaptiveBannerFit>();
         root.SetActive(false);
     }
 
@@ -126,18 +126,34 @@ public sealed class SampleBannerView : IBannerView
     }
 }
 
-/// <summary>Keeps an adaptive banner's height right for the window: it is worked out again only when the window's size changes.</summary>
+/// <summary>
+/// Keeps an adaptive banner's height right for the window, with its picture and headline grown
+/// to match: worked out again only when the window's size changes, so nothing is done per frame.
+/// </summary>
 internal sealed class AdaptiveBannerFit : Behaviour
 {
     private Vector2 fittedFor;
+    private RectTransform? rect, picture;
+    private Text? headline;
+
+    protected override void Awake()
+    {
+        rect = GetComponent<RectTransform>();
+        picture = Transform.Find("Picture")?.SceneObject.GetComponent<RectTransform>();
+        headline = Transform.Find("Headline")?.SceneObject.GetComponent<Text>();
+    }
 
     protected override void Update()
     {
-        var rect = GetComponent<RectTransform>();
         if (rect?.Canvas is not { } canvas) return;
         var size = canvas.Size;
         if (size == fittedFor) return;
         fittedFor = size;
-        rect.SizeDelta = new Vector2(rect.SizeDelta.X, AdSize.AdaptiveHeight(size.X, size.Y));
+        float height = AdSize.AdaptiveHeight(size.X, size.Y);
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+        if (picture is not null) picture.SizeDelta = new Vector2(height - 12, height - 12);
+        if (headline is null) return;
+        headline.FontSize = MathF.Round(height * 0.36f);
+        headline.RectTransform.Stretch(height + 4, 4, 64, 4);
     }
 }

@@ -152,7 +152,8 @@ public sealed class SampleConsentForm : IConsentForm
         var dim = UiFactory.Panel(stage.FullScreen, "ConsentForm", Color.FromBytes(8, 12, 24, 220), 0);
         dim.RectTransform.Stretch();
         root = dim.SceneObject;
-        dim.AddComponent<EscapeCloses>().Form = this;
+        var keys = dim.AddComponent<EscapeCloses>();
+        keys.Form = this;
         var card = UiFactory.Panel(dim, "Card", AdStage.Card, 28).Place(Anchor.Center, Vector2.Zero, new Vector2(760, 460));
         var title = UiFactory.Label(card, "Title", "Your privacy", 44, AdStage.SampleMark, TextAlignment.Center);
         title.Bold = true;
@@ -163,7 +164,8 @@ public sealed class SampleConsentForm : IConsentForm
         body.LineSpacing = 1.15f;
         body.RectTransform.StretchHorizontally(0, 110, 200, 50, 50);
         var agree = Choice(card, "Consent", "Consent", Color.FromBytes(60, 190, 105), new Vector2(-180, -40), Agree);
-        Choice(card, "DoNotConsent", "Do not consent", Color.FromBytes(92, 106, 138), new Vector2(180, -40), Decline);
+        var decline = Choice(card, "DoNotConsent", "Do not consent", Color.FromBytes(92, 106, 138), new Vector2(180, -40), Decline);
+        keys.Choices = [agree, decline];
         var hint = UiFactory.Label(card, "Hint", "Esc: decide later", 18, Color.FromBytes(186, 198, 224), TextAlignment.Center);
         hint.RectTransform.StretchHorizontally(1, -8, 24, 30, 30);
         Engine.Current.Ui.SetFocus(agree, visible: true);
@@ -179,10 +181,18 @@ public sealed class SampleConsentForm : IConsentForm
     private sealed class EscapeCloses : Behaviour
     {
         public SampleConsentForm? Form;
+        public Button[] Choices = [];
 
         protected override void Update()
         {
-            if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East)) Form?.Dismiss();
+            if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East))
+            {
+                Form?.Dismiss();
+                return;
+            }
+            // The game's controls under the form must not take the keyboard or the gamepad.
+            var ui = Engine.Current.Ui;
+            if (Choices.Length > 0 && Array.IndexOf(Choices, ui.Focused) < 0) ui.SetFocus(Choices[0], visible: true);
         }
     }
 }

@@ -77,8 +77,10 @@ public sealed class AdFlowTests
         {
             ads.ShowBannerTop();
             ads.ShowAdaptiveBannerTop();
+            world.Frame();
         }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ads.bannerView!.IsVisible && ads.adaptivebannerView!.IsVisible);
     }
 
     [Fact]
@@ -132,9 +134,15 @@ public sealed class AdFlowTests
         Assert.False(ads.Showappopenad);
         Assert.False(Presenter.CloseAllowed);
         Assert.Equal("Close in 1", Presenter.CountdownText);
+        world.Input.Tap(Key.Escape);
+        world.Frame(2);
+        Assert.True(Presenter.IsShowing);
 
         world.Advance(1.1);
-        Presenter.Close();
+        Assert.True(Presenter.CloseAllowed);
+        world.Input.Hold(GamepadButton.East);
+        world.Frame(2);
+        world.Input.Release(GamepadButton.East);
 
         Assert.False(Presenter.IsShowing);
         Assert.True(world.Logged("Interstitial ad full screen content closed."));
