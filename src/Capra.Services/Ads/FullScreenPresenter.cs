@@ -29,6 +29,9 @@ public sealed class FullScreenPresenter : Behaviour
     private Action<bool>? onClosed;
     private int shownSeconds = -1;
 
+    private static readonly Color CloseColor = Color.FromBytes(236, 72, 72);
+    private static readonly Color CollectColor = Color.FromBytes(60, 190, 105);
+
     public bool IsShowing { get; private set; }
 
     /// <summary>Real seconds since the ad appeared.</summary>
@@ -71,7 +74,7 @@ public sealed class FullScreenPresenter : Behaviour
         presenter.countdown.RaycastTarget = false;
         presenter.countdown.Stretch();
 
-        var closeFace = UiFactory.Panel(dim, "Close", Color.FromBytes(236, 72, 72), 22).Place(Anchor.TopRight, new Vector2(-20, 20), new Vector2(300, 52), Anchor.TopRight);
+        var closeFace = UiFactory.Panel(dim, "Close", CloseColor, 22).Place(Anchor.TopRight, new Vector2(-20, 20), new Vector2(300, 52), Anchor.TopRight);
         presenter.close = closeFace.AddComponent<Button>();
         presenter.close.TargetGraphic = closeFace;
         presenter.close.OnClick.AddListener(presenter.Close);
@@ -149,6 +152,8 @@ public sealed class FullScreenPresenter : Behaviour
                 ? string.Format(CultureInfo.InvariantCulture, p.CountdownFormat, left)
                 : p.IsVideo ? "Video complete" : "Thanks for watching";
             closeLabel!.Value = WatchedToEnd ? p.CloseDoneLabel : p.CloseEarlyLabel;
+            // A video watched to the end is collected with a green control, not a red one.
+            if (close!.TargetGraphic is { } face) face.Color = WatchedToEnd && p.IsVideo ? CollectColor : CloseColor;
         }
         if (!close!.SceneObject.ActiveSelf && Elapsed >= p.CloseAfter - 1e-6)
         {
