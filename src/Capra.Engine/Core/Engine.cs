@@ -189,6 +189,7 @@ public sealed class Engine : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        Async.Context.Close();
         Prefs.FlushAtExit();
         fileLog?.Dispose();
         fileLog = null;

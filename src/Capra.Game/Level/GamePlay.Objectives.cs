@@ -106,7 +106,7 @@ public sealed partial class GamePlay
     /// <summary>Adds score (doubled while double score runs); the coin objective follows it.</summary>
     public void AddScore(int points)
     {
-        currentScore += doubleCoinActive ? points * 2 : points;
+        currentScore = Saturated(currentScore + (doubleCoinActive ? 2L * points : points));
         UpdateScoreUI();
         if (scorParticals is not null)
         {
@@ -209,6 +209,9 @@ public sealed partial class GamePlay
             DebugLog.Error($"GamePlay: the root of level {levelno} carries no LevelScore; the coin total is not changed.");
             return;
         }
-        Prefs.SetInt(PrefKeys.LevelScore, Prefs.GetInt(PrefKeys.LevelScore, 0) + bonus.levelscore + currentScore);
+        Prefs.SetInt(PrefKeys.LevelScore, Saturated((long)Prefs.GetInt(PrefKeys.LevelScore, 0) + bonus.levelscore + currentScore));
     }
+
+    // A total near the limit stays at the limit: wrapping would turn a rich player's coins negative.
+    private static int Saturated(long sum) => (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
 }
