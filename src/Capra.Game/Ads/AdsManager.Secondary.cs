@@ -63,7 +63,12 @@ public sealed partial class AdsManager : ISecondaryInitializationListener, ISeco
     public void OnSecondaryShowFailure(string placementId, SecondaryShowError error, string message)
     {
         DebugLog.Info("Error showing Ad Unit " + placementId + ": " + error + " - " + message);
-        if (placementId == orvexAdsRewardedZone) orvexRewardCallback = null;
+        if (placementId == orvexAdsRewardedZone)
+        {
+            orvexRewardCallback = null;
+            // The player asked for this video: say that there is none rather than show nothing.
+            AdServices.Stage.ShowNotice("No video is available right now. Please try again later.");
+        }
         // A placement that had nothing to show is worth loading again for the next break.
         if (error == SecondaryShowError.NOT_READY && placementId == orvexAdsInterstitialZone && AdServices.Secondary.IsInitialized)
             AdServices.Secondary.Load(orvexAdsInterstitialZone, this);

@@ -86,6 +86,40 @@ public sealed class AdStage
         }
     }
 
+    private Text? notice;
+
+    /// <summary>A short message over the game, such as "no video available", gone after a few seconds of real time.</summary>
+    public void ShowNotice(string text, float seconds = 3.5f)
+    {
+        if (notice is not { IsAlive: true })
+        {
+            var chip = UiFactory.Panel(FullScreen, "Notice", Color.FromBytes(12, 18, 34, 235), 20).Place(Anchor.Center, new Vector2(0, 180), new Vector2(640, 64));
+            chip.RaycastTarget = false;
+            notice = UiFactory.Label(chip, "Label", "", 26, Ink, TextAlignment.Center);
+            notice.Bold = true;
+            notice.RaycastTarget = false;
+            notice.Stretch(12, 4, 12, 4);
+            chip.AddComponent<NoticeTimer>();
+        }
+        notice.Value = text;
+        var holder = notice.SceneObject.Transform.Parent!.SceneObject;
+        holder.GetComponent<NoticeTimer>()!.Remaining = seconds;
+        holder.SetActive(true);
+    }
+
+    public string? Notice => notice is { IsAlive: true } n && n.SceneObject.ActiveInHierarchy ? n.Value : null;
+
+    private sealed class NoticeTimer : Behaviour
+    {
+        public float Remaining;
+
+        protected override void Update()
+        {
+            Remaining -= Time.UnscaledDeltaTime;
+            if (Remaining <= 0) SceneObject.SetActive(false);
+        }
+    }
+
     /// <summary>The anchor and pivot of a position (y down).</summary>
     public static Vector2 AnchorOf(AdPosition position) => position switch
     {
