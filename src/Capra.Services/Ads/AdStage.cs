@@ -93,7 +93,7 @@ public sealed class AdStage
     {
         if (notice is not { IsAlive: true })
         {
-            var chip = UiFactory.Panel(FullScreen, "Notice", Color.FromBytes(12, 18, 34, 235), 20).Place(Anchor.Center, new Vector2(0, 180), new Vector2(640, 64));
+            var chip = UiFactory.Panel(FullScreen, "Notice", Color.FromBytes(12, 18, 34, 235), 20).Place(Anchor.Center, new Vector2(0, 180), new Vector2(860, 60));
             chip.RaycastTarget = false;
             notice = UiFactory.Label(chip, "Label", "", 26, Ink, TextAlignment.Center);
             notice.Bold = true;
