@@ -343,7 +343,7 @@ public static class LevelHud
     }
 
     /// <summary>The advertisement announcement: its countdown label is the first child of the card, the panel's first child.</summary>
-    private static SceneObject LoadingPanel(Canvas canvas)
+    internal static SceneObject LoadingPanel(Canvas canvas)
     {
         var panel = Screen(canvas, "LoadingPanel", Color.FromBytes(8, 12, 24, 110));
         var card = Card(panel, "Card", new Vector2(1180, 340));

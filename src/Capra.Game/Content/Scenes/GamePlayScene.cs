@@ -74,7 +74,7 @@ public static class GamePlayScene
     private static void BuildSun(Scene scene) => TownEnvironment.CreateSun(scene, fogNear: 70f, fogFar: 230f);
 
     /// <summary>The process-wide sound manager, when the level scene is the first to hold one; a later copy removes itself.</summary>
-    private static void BuildSoundManager(Scene scene)
+    internal static void BuildSoundManager(Scene scene)
     {
         var host = scene.Create("SoundManager");
         host.AddComponent<AudioSource>();
