@@ -18,7 +18,7 @@ public static class BuildList
         list.Add(GamePlay, GamePlayScene.Build);
         list.Add(ModeSelection, Menus.ModeSelectionScene.Build);
         list.Add(LevelSelection, Menus.LevelSelectionScene.Build);
-        list.Add(SceneNames.Garage, scene => PlaceholderScene.Build(scene, "Garage", MainMenu));
+        list.Add(SceneNames.Garage, Menus.GarageScene.Build);
         list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
         list.Add(DemoScene.Name, DemoScene.Build);
         list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
