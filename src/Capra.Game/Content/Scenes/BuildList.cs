@@ -19,7 +19,7 @@ public static class BuildList
         list.Add(ModeSelection, Menus.ModeSelectionScene.Build);
         list.Add(LevelSelection, Menus.LevelSelectionScene.Build);
         list.Add(SceneNames.Garage, Menus.GarageScene.Build);
-        list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
+        list.Add(HardMode, HardModeScene.Build);
         list.Add(DemoScene.Name, DemoScene.Build);
         list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
         list.Add(ModelLineup.Name, ModelLineup.Build);
