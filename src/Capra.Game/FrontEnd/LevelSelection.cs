@@ -201,10 +201,7 @@ public sealed class LevelSelection : Behaviour
         AdsManager.Instance.HideAdmobBannerRectangle();
     }
 
-    // SETTINGS-PANEL: refresh the settings panel's sliders here once SettingsPanelController is merged in.
-    private void RefreshSettings()
-    {
-    }
+    private void RefreshSettings() => settingPanel?.GetComponent<SettingsPanelController>()?.RefreshSlidersFromPrefs();
 
     private static void Click() => SoundManager.Active?.PlayClickSound();
 }

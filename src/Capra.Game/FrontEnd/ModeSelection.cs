@@ -131,10 +131,7 @@ public sealed class ModeSelection : Behaviour
         Attention.SetChild(play, 1, on);
     }
 
-    // SETTINGS-PANEL: refresh the settings panel's sliders here once SettingsPanelController is merged in.
-    private void RefreshSettings()
-    {
-    }
+    private void RefreshSettings() => settingPanel?.GetComponent<SettingsPanelController>()?.RefreshSlidersFromPrefs();
 
     private static void Click() => SoundManager.Active?.PlayClickSound();
 }

@@ -125,14 +125,36 @@ public sealed class ModeSelectionTests : IDisposable
         Assert.False(modes.settingPanel.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(Key.Escape)]
-    [InlineData(Key.Backspace)]
-    public void BackOrItsKeyLeadsToTheMainMenu(Key key)
+    [Fact]
+    public void EscapeLeadsBackToTheMainMenu()
     {
         Open();
-        world.Input.Tap(key);
+        world.Input.Tap(Key.Escape);
         Assert.True(world.RunUntil(() => Scenes.ActiveName == SceneNames.MainMenu, maxSeconds: 3));
+    }
+
+    [Fact]
+    public void ThePadChoosesAModeAndBLeavesTheSettings()
+    {
+        var modes = Open();
+        world.Input.GamepadConnected = true;
+        Press(GamepadButton.DPadRight);
+        Press(GamepadButton.South);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.CurrentMode));
+        world.Click("Canvas/Settings");
+        Assert.True(modes.settingPanel!.ActiveSelf);
+        Press(GamepadButton.East);
+        Assert.True(modes.Modes!.ActiveSelf);
+        Assert.False(modes.settingPanel.ActiveSelf);
+        Assert.Equal(SceneNames.ModeSelection, Scenes.ActiveName);
+    }
+
+    private void Press(GamepadButton button)
+    {
+        world.Input.Hold(button);
+        world.Frame();
+        world.Input.Release(button);
+        world.Frame();
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Capra.Game.Content.FrontEnd;
 using Capra.Game.Content.Hud;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
@@ -84,8 +85,8 @@ public static class GarageScene
         digit.RectTransform.StretchHorizontally(0, 330, 130);
         garage.RewardPanel = reward;
         garage.TIME_TEXT = digit;
-        garage.loading = MenuKit.LoadingScreen(canvas, "Loading", "LOADING...", SceneNames.LevelSelection);
-        garage.backfromgarage = MenuKit.LoadingScreen(canvas, "BackFromGarage", "LOADING...", SceneNames.ModeSelection);
+        garage.loading = FrontEndKit.LoadingScreen(canvas, "Loading", SceneNames.LevelSelection);
+        garage.backfromgarage = FrontEndKit.LoadingScreen(canvas, "BackFromGarage", SceneNames.ModeSelection);
 
         SceneObject[] panels = [garage.AdPanel, garage.PurchasePanel, garage.insufficientCoins, garage.NoInternetPanel, reward, garage.loading, garage.backfromgarage];
         MenuKit.BackButton(page, garage.BackFromGarage, panels);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Game.Content.FrontEnd;
 using Capra.Game.Content.Hud;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
@@ -105,11 +106,9 @@ public static class LevelSelectionScene
 
         levels.AdPanel = LevelHud.LoadingPanel(canvas);
         levels.countdownText = levels.AdPanel.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Text>();
-        var (settings, _, _) = MenuKit.MessagePanel(canvas, "SettingsPanel", "SETTINGS", Gold, "", "CLOSE", levels.SettingOff);
-        // SETTINGS-PANEL: replaced by the front end's settings panel once it is merged in.
-        levels.settingPanel = settings;
-        levels.LoadingScrean1 = MenuKit.LoadingScreen(canvas, "LoadingScrean1", "LOADING LEVEL...", GamePlayScene.Name);
-        levels.LoadingScreen2 = MenuKit.LoadingScreen(canvas, "LoadingScreen2", "LOADING...", SceneNames.ModeSelection);
+        levels.settingPanel = SettingsPanel.Build(canvas, levels.SettingOff).SceneObject;
+        levels.LoadingScrean1 = FrontEndKit.LoadingScreen(canvas, "LoadingScrean1", GamePlayScene.Name);
+        levels.LoadingScreen2 = FrontEndKit.LoadingScreen(canvas, "LoadingScreen2", SceneNames.ModeSelection);
         MenuKit.BackButton(page, levels.BackFromLevelSelection, levels.AdPanel, levels.LoadingScrean1, levels.LoadingScreen2);
     }
 

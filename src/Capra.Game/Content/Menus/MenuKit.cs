@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Capra.Game.Content.Hud;
-using Capra.Game.FrontEnd;
+using Capra.Game.Content.FrontEnd;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content.Menus;
@@ -9,31 +9,12 @@ namespace Capra.Game.Content.Menus;
 /// <summary>The pieces every menu screen shares: the sky backdrop, the header with its back button and coin total, loading screens and message panels.</summary>
 public static class MenuKit
 {
-    private static readonly Lazy<Sprite> sky = new(() =>
-    {
-        var p = new SpritePainter(8, 256);
-        p.Fill(Paint.Vertical(Color.FromBytes(74, 150, 238), Color.FromBytes(28, 46, 104), 0, 256));
-        return p.ToSprite("Menu Sky");
-    });
-
-    /// <summary>A menu without a world of its own: a camera for the clear colour and a sky gradient under the canvas.</summary>
+    /// <summary>A menu screen's canvas over the front end's painted backdrop.</summary>
     public static Canvas Screen(Scene scene, string canvasName = "Canvas")
     {
-        var camera = scene.Create("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent<Camera>().Background = Color.FromBytes(28, 46, 104);
         var canvas = UiFactory.Canvas(scene, canvasName);
-        Backdrop(canvas);
+        FrontEndKit.Backdrop(canvas);
         return canvas;
-    }
-
-    public static Image Backdrop(Canvas canvas)
-    {
-        var backdrop = UiFactory.Image(canvas, "Backdrop", sky.Value);
-        backdrop.RaycastTarget = false;
-        backdrop.PreserveAspect = false;
-        backdrop.RectTransform.Stretch();
-        return backdrop;
     }
 
     public static Text Heading(Component parent, string text) => Title(parent, "Title", text, 40, Ink, 96);
@@ -50,7 +31,7 @@ public static class MenuKit
         return amount;
     }
 
-    /// <summary>The round back button at the top left; Escape, Backspace and the gamepad's B press it too.</summary>
+    /// <summary>The round back button at the top left; Escape and the gamepad's B press it too, unless one of <paramref name="blockers"/> is up.</summary>
     public static Button BackButton(Component parent, Action onClick, params SceneObject[] blockers)
     {
         var back = IconButton(parent, "Back", GameSprites.ArrowLeft, Slate, Anchor.TopLeft, new Vector2(40, 40), 110);
@@ -71,34 +52,21 @@ public static class MenuKit
     }
 
     /// <summary>
-    /// A full-screen loading screen, switched off; with a <paramref name="sceneName"/> it carries a
-    /// <see cref="Loading"/> that loads that scene behind a percentage and a bar.
+    /// The screen that covers a wait with no load of its own to report (the mode selection loads
+    /// its scene itself): the loading screen's look, its bar filling over the wait. Hidden.
     /// </summary>
-    public static SceneObject LoadingScreen(Canvas canvas, string name, string caption, string? sceneName, float delay = 0.1f)
+    public static SceneObject CoverScreen(Canvas canvas, string name, float seconds)
     {
-        var panel = HudStyle.Screen(canvas, name, Color.FromBytes(12, 20, 44, 250));
-        var title = Title(panel, "Title", caption, 380, Ink, 88);
-        title.AddComponent<Pulse>().Amount = 0.03f;
-        var percent = Readout(panel, "Percent", sceneName is null ? "" : "0 %", 54, Gold, TextAlignment.Center);
-        percent.RectTransform.StretchHorizontally(0, 520, 70);
-        var bar = UiFactory.Slider(panel, "Bar", 0, 1, 0);
-        bar.RectTransform.Place(Anchor.Top, new Vector2(0, 640), new Vector2(900, 48), new Vector2(0.5f, 0.5f));
-        bar.Interactable = false;
-        bar.Navigable = false;
-        if (sceneName is not null)
-        {
-            var loading = panel.AddComponent<Loading>();
-            loading.m_Text = percent;
-            loading.bar = bar;
-            loading.sceneName = sceneName;
-            loading.delay = delay;
-        }
-        else
-        {
-            bar.SceneObject.AddComponent<FillOverTime>().Slider = bar;
-        }
-        panel.SceneObject.SetActive(false);
-        return panel.SceneObject;
+        var screen = HudStyle.Screen(canvas, name, FrontEndKit.Night);
+        FrontEndKit.Backdrop(screen);
+        var card = Card(screen, "Card", new Vector2(1100, 420));
+        Title(card, "Title", "LOADING", 50, Ink, 88);
+        var bar = FrontEndKit.ProgressBar(card, "Bar", Anchor.Top, new Vector2(0, 260), new Vector2(900, 44));
+        var fill = bar.SceneObject.AddComponent<FillOverTime>();
+        fill.Slider = bar;
+        fill.Seconds = seconds;
+        screen.SceneObject.SetActive(false);
+        return screen.SceneObject;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Game.Content.FrontEnd;
 using Capra.Game.Content.Hud;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
@@ -69,9 +70,9 @@ public static class ModeSelectionScene
 
         modes.AdPanel = LevelHud.LoadingPanel(canvas);
         modes.countdownText = modes.AdPanel.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Text>();
-        modes.settingPanel = SettingsSpot(canvas, modes.SettingOff);
-        modes.LoadingScrean1 = MenuKit.LoadingScreen(canvas, "LoadingScrean1", "LOADING...", sceneName: null);
-        modes.LoadingScreen2 = MenuKit.LoadingScreen(canvas, "LoadingScreen2", "LOADING...", SceneNames.MainMenu);
+        modes.settingPanel = SettingsPanel.Build(canvas, modes.SettingOff).SceneObject;
+        modes.LoadingScrean1 = MenuKit.CoverScreen(canvas, "LoadingScrean1", ModeSelection.PlayDelay);
+        modes.LoadingScreen2 = FrontEndKit.LoadingScreen(canvas, "LoadingScreen2", SceneNames.MainMenu);
         MenuKit.BackButton(page, modes.BackFromLevelSelection, modes.AdPanel, modes.LoadingScrean1, modes.LoadingScreen2);
     }
 
@@ -121,12 +122,5 @@ public static class ModeSelectionScene
         button.Interactable = !locked;
         overlay.SceneObject.SetActive(locked);
         return (face.SceneObject, ring.SceneObject);
-    }
-
-    // SETTINGS-PANEL: the settings panel of the front end goes here once it is merged in; until then a plain panel with a close button.
-    private static SceneObject SettingsSpot(Canvas canvas, Action close)
-    {
-        var (panel, _, _) = MenuKit.MessagePanel(canvas, "SettingsPanel", "SETTINGS", Gold, "", "CLOSE", close);
-        return panel;
     }
 }

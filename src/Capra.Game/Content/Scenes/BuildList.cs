@@ -12,9 +12,9 @@ public static class BuildList
     public static SceneBuildList Create()
     {
         var list = new SceneBuildList();
-        list.Add(StartUp, scene => PlaceholderScene.Build(scene, "Start-up screen", Profile));
-        list.Add(Profile, scene => PlaceholderScene.Build(scene, "Player profile", MainMenu));
-        list.Add(MainMenu, scene => PlaceholderScene.BuildLevelChoice(scene, "Main menu", everyLevel: false));
+        list.Add(StartUp, StartUpScene.Build);
+        list.Add(Profile, ProfileScene.Build);
+        list.Add(MainMenu, MainMenuScene.Build);
         list.Add(GamePlay, GamePlayScene.Build);
         list.Add(ModeSelection, Menus.ModeSelectionScene.Build);
         list.Add(LevelSelection, Menus.LevelSelectionScene.Build);
