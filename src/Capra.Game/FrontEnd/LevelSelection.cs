@@ -124,10 +124,7 @@ public sealed class LevelSelection : Behaviour
         bool online = IsReachable;
         ad1?.SetActive(online);
         ad2?.SetActive(online);
-        int money = Prefs.GetInt(PrefKeys.LevelScore, 0);
-        if (TotalMoney is null || money == shownMoney) return;
-        shownMoney = money;
-        TotalMoney.Value = money.ToString(CultureInfo.InvariantCulture);
+        CoinTotal.Show(TotalMoney, ref shownMoney);
     }
 
     protected override void OnDestroy() => tasks.Cancel();

@@ -43,10 +43,7 @@ public sealed class ModeSelection : Behaviour
 
     protected override void Update()
     {
-        int money = Prefs.GetInt(PrefKeys.LevelScore, 0);
-        if (TotalMoney is null || money == shownMoney) return;
-        shownMoney = money;
-        TotalMoney.Value = money.ToString(CultureInfo.InvariantCulture);
+        CoinTotal.Show(TotalMoney, ref shownMoney);
     }
 
     public void LevelSelect(int num)

@@ -90,10 +90,7 @@ public sealed class Garage : Behaviour
     protected override void Update()
     {
         ad1?.SetActive(IsReachable);
-        int money = Prefs.GetInt(PrefKeys.LevelScore, 0);
-        if (TotalScore is null || money == shownMoney) return;
-        shownMoney = money;
-        TotalScore.Value = money.ToString(CultureInfo.InvariantCulture);
+        CoinTotal.Show(TotalScore, ref shownMoney);
     }
 
     protected override void OnDestroy() => tasks.Cancel();
