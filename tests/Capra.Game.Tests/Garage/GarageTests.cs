@@ -284,6 +284,20 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
+    public void LeavingDuringTheWayBacksAdBreakEndsItThere()
+    {
+        online = true;
+        var garage = Open();
+        garage.BackFromGarage();
+        world.Advance(2); // the countdown panel is up
+        Assert.True(garage.AdPanel!.ActiveSelf);
+        Scenes.Load(SceneNames.LevelSelection);
+        world.Advance(6);
+        Assert.Equal(SceneNames.LevelSelection, Scenes.ActiveName);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Message.Contains("Interstitial", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheLevelsPayForTheGoatsAsPlanned()
     {
         // What a level pays at the least: its bonus and its coin goal.
