@@ -18,15 +18,25 @@ public static class GameHost
             return 2;
         }
 
-        using var engine = new Engine(new EngineOptions
+        Engine engine;
+        try
         {
-            BuildList = buildList,
-            DataDirectory = options.DataDirectory,
-            Offline = options.Offline,
-            ConsoleLog = true,
-            Seed = options.Seed,
-            Input = new NullInput(),
-        });
+            engine = new Engine(new EngineOptions
+            {
+                BuildList = buildList,
+                DataDirectory = options.DataDirectory,
+                Offline = options.Offline,
+                ConsoleLog = true,
+                Seed = options.Seed,
+                Input = new NullInput(),
+            });
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"{e.Message} Choose another one with --data-dir.");
+            return 1;
+        }
+        using var owned = engine;
         engine.App.UrlOpener = new SystemUrlOpener();
         DebugLog.Info($"Capra starting in scene {startScene}; data in {options.DataDirectory}.");
 
