@@ -79,6 +79,12 @@ public sealed class LevelSelection : Behaviour
         ads.ShowAdaptiveBannerTop();
 
         completedLevel = Prefs.GetInt(PrefKeys.LevelComplete, 0);
+        if (completedLevel < 0)
+        {
+            // Only a damaged store holds this: the first level is always open.
+            DebugLog.Warning($"LevelSelection: the stored progress {completedLevel} is below 0; level 0 is opened.");
+            completedLevel = 0;
+        }
         for (int i = 0; i <= completedLevel && i < AllLevels.Length; i++)
         {
             if (AllLevels[i] is not { } level) continue;

@@ -96,6 +96,17 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedProgressBelowZeroStillOpensTheFirstLevel()
+    {
+        var levels = Open(completed: -3);
+        world.Advance(1);
+        Assert.False(Locked(levels.AllLevels[0]!));
+        Assert.True(Marked(levels.AllLevels[0]!));
+        Assert.Equal(LevelSelection.RowPosition(0), RowX(levels));
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void ChoosingALevelStoresItUnmarksItAndReadiesPlay()
     {
         var levels = Open(completed: 2);
