@@ -177,8 +177,8 @@ public static class LevelSelectionScene
             if (focused != followed)
             {
                 followed = focused;
-                int index = Array.FindIndex(Levels.AllLevels, l => l is not null && focused is not null && focused.SceneObject == l);
-                if (index >= 0) target = LevelSelection.RowPosition(index);
+                for (int i = 0; i < Levels.AllLevels.Length; i++)
+                    if (focused is not null && Levels.AllLevels[i] == focused.SceneObject) target = LevelSelection.RowPosition(i);
             }
             if (float.IsNaN(target) || GetComponent<RectTransform>() is not { } row) return;
             var p = row.AnchoredPosition;
