@@ -19,10 +19,14 @@ public static class Program
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file when the window closes." };
 
+        var storePage = new Option<string?>("--store-page") { Description = "Address that the menu's rate-us button opens." };
+        var developerPage = new Option<string?>("--developer-page") { Description = "Address that the menu's more-games button opens." };
+        var privacyPage = new Option<string?>("--privacy-page") { Description = "Address of the privacy policy that the menu and the profile screen open." };
         var dev = new Option<bool>("--dev") { Description = "Developer keys: F12 saves the frame, F5 in a level knocks the two nearest marked people over." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
             headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
+            storePage, developerPage, privacyPage,
         };
         root.SetAction(result =>
         {
@@ -56,6 +60,9 @@ public static class Program
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
                 Stats = result.GetValue(stats),
                 Dev = result.GetValue(dev),
+                StorePage = result.GetValue(storePage),
+                DeveloperPage = result.GetValue(developerPage),
+                PrivacyPage = result.GetValue(privacyPage),
                 Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             };
             return GameHost.Run(options);

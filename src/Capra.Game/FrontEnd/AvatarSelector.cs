@@ -59,6 +59,9 @@ public sealed class AvatarSelector : Behaviour
     public Button? flagLeftArrow;
     public Button? flagRightArrow;
 
+    /// <summary>Tells the player when the privacy page would not open.</summary>
+    public Notice? notice;
+
     private Routine? warningRoutine;
 
     // The screen's asynchronous waits end with it: a wait that outlived the screen would go on to
@@ -292,7 +295,7 @@ public sealed class AvatarSelector : Behaviour
     {
         Click();
         yield return Wait.RealSeconds(1);
-        App.OpenUrl(WebAddresses.PrivacyPolicy);
+        Notice.OpenUrl(WebAddresses.PrivacyPolicy, notice);
     }
 
     /// <summary>The 1000 ms after a click; false when the screen ended meanwhile.</summary>

@@ -42,6 +42,9 @@ public sealed class MainManue : Behaviour
     public Image? avatarImage;
     public Image? flagImage;
 
+    /// <summary>Tells the player when a web page would not open.</summary>
+    public Notice? notice;
+
     private NetworkReachability lastReachability;
     private int shownMoney = int.MinValue;
 
@@ -200,11 +203,11 @@ public sealed class MainManue : Behaviour
 
     public void Privacy() => StartRoutine(OpenAfterClick(() => WebAddresses.PrivacyPolicy));
 
-    private static IEnumerator<Wait> OpenAfterClick(Func<string> address)
+    private IEnumerator<Wait> OpenAfterClick(Func<string> address)
     {
         Click();
         yield return Wait.RealSeconds(1);
-        App.OpenUrl(address());
+        Notice.OpenUrl(address(), notice);
     }
 
     private static void Click() => SoundManager.Active?.PlayClickSound();

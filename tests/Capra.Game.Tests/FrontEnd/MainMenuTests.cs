@@ -151,6 +151,20 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void APageThatWillNotOpenIsReportedOnScreen()
+    {
+        using var world = Screens.Open(SceneNames.MainMenu);
+        WebAddresses.StorePage = "file:///etc/passwd";
+        world.Click(Menu + "RateUs");
+        world.Advance(1.1);
+        Assert.Empty(world.Engine.App.OpenedUrls);
+        Assert.True(Controller.notice!.SceneObject.ActiveSelf);
+        Assert.Equal(Notice.PageNotOpened, world.Text("Canvas/Notice/Message"));
+        world.Advance(3.1);
+        Assert.False(Controller.notice.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void PlayLeadsOnToTheModeSelectionThroughItsLoadingScreen()
     {
         using var world = Screens.Open(SceneNames.MainMenu);

@@ -20,8 +20,7 @@ public static class FrontEndKit
     {
         var root = UiFactory.Element(canvas, "Backdrop").Stretch();
         Decor(root, "Sky", Night, 0).RectTransform.Stretch();
-        Decor(root, "Glow", Color.FromBytes(60, 70, 120, 120), 500).RectTransform.Place(Anchor.Bottom, new Vector2(380, -180), new Vector2(1000, 1000), new Vector2(0.5f, 0.5f));
-        Decor(root, "Sun", Color.FromBytes(255, 190, 90), 150).RectTransform.Place(Anchor.Bottom, new Vector2(380, -330), new Vector2(300, 300), new Vector2(0.5f, 0.5f));
+        Decor(root, "Sun", Color.FromBytes(255, 190, 90), 130).RectTransform.Place(Anchor.Bottom, new Vector2(-760, -200), new Vector2(260, 260), new Vector2(0.5f, 0.5f));
         Decor(root, "FarHill", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(-520, 420), new Vector2(1700, 1100), new Vector2(0.5f, 0.5f));
         Decor(root, "FarHill2", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(900, 470), new Vector2(1500, 1100), new Vector2(0.5f, 0.5f));
         Decor(root, "Hill", Hill, 900).RectTransform.Place(Anchor.Bottom, new Vector2(200, 760), new Vector2(3000, 1700), new Vector2(0.5f, 0.5f));
@@ -112,5 +111,21 @@ public static class FrontEndKit
         label.Wrap = false;
         label.RectTransform.Stretch(54, 0, 16, 0);
         return chip.SceneObject;
+    }
+
+    /// <summary>A hidden message strip at the bottom of the screen, over everything built before it.</summary>
+    public static Notice Notice(Component canvas)
+    {
+        var strip = UiFactory.Panel(canvas, "Notice", Color.FromBytes(150, 40, 40, 235), 30);
+        strip.RaycastTarget = false;
+        strip.RectTransform.Place(Anchor.Bottom, new Vector2(0, -150), new Vector2(900, 80), new Vector2(0.5f, 0.5f));
+        var text = UiFactory.Label(strip, "Message", "", 38, Ink, TextAlignment.Center);
+        text.Wrap = false;
+        text.Bold = true;
+        text.RectTransform.Stretch(20, 0, 20, 0);
+        var notice = strip.AddComponent<Capra.Game.FrontEnd.Notice>();
+        notice.message = text;
+        strip.SceneObject.SetActive(false);
+        return notice;
     }
 }

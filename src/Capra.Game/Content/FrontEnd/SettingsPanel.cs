@@ -30,7 +30,7 @@ public static class SettingsPanel
         (controller.musicSlider, controller.musicMinusBtn, controller.musicPlusBtn) = VolumeRow(card, "Music", "MUSIC", 230);
         (controller.sfxSlider, controller.sfxMinusBtn, controller.sfxPlusBtn) = VolumeRow(card, "Effects", "EFFECTS", 420);
 
-        var close = Button(card, "Close", "DONE", Green, Anchor.Bottom, new Vector2(0, -100), new Vector2(400, 120), GameSprites.Check);
+        var close = Button(card, "Close", "DONE", Green, Anchor.Bottom, new Vector2(0, -100), new Vector2(400, 120));
         close.OnClick.AddListener(onClose);
         panel.AddComponent<BackKey>().Target = close;
         panel.AddComponent<FocusOnEnable>().Target = controller.musicSlider;

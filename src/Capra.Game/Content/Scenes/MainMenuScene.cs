@@ -32,6 +32,7 @@ public static class MainMenuScene
         menu.LoadingScrean = FrontEndKit.LoadingScreen(canvas, "LoadingScrean", SceneNames.ModeSelection);
         menu.avatarSprites = [.. GameSprites.Avatars];
         menu.flagSprites = [.. GameSprites.Flags];
+        menu.notice = FrontEndKit.Notice(canvas);
     }
 
     private static SceneObject MenuPanel(Canvas canvas, MainManue menu)

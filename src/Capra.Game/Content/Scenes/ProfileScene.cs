@@ -39,6 +39,7 @@ public static class ProfileScene
         (profile.fullScreenWarningPanel, profile.warningMessageText) = Warning(canvas);
         profile.LoadingPanel = LevelHud.LoadingPanel(canvas);
         profile.Loading = FrontEndKit.LoadingScreen(canvas, "Loading", SceneNames.MainMenu);
+        profile.notice = FrontEndKit.Notice(canvas);
     }
 
     private static SceneObject Form(Canvas canvas, AvatarSelector profile)
@@ -57,12 +58,12 @@ public static class ProfileScene
         Button(card, "Female", "FEMALE", Blue, Anchor.TopLeft, new Vector2(1085, 560), new Vector2(230, 96))
             .OnClick.AddListener(() => gender.Text = "Female");
 
-        var next = Button(card, "Submit", "NEXT", Green, Anchor.Bottom, new Vector2(0, -190), new Vector2(440, 120), GameSprites.ArrowRight);
+        var next = Button(card, "Submit", "NEXT", Green, Anchor.Bottom, new Vector2(0, -110), new Vector2(420, 120), GameSprites.ArrowRight);
         next.OnClick.AddListener(profile.OnProfileSaved);
-        var privacy = Button(card, "Privacy", "Privacy policy", Slate, Anchor.Bottom, new Vector2(0, -70), new Vector2(340, 70));
+        var privacy = Button(card, "Privacy", "Privacy policy", Slate, Anchor.BottomLeft, new Vector2(210, -110), new Vector2(320, 76));
         privacy.OnClick.AddListener(profile.Privacy);
         privacy.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = 32;
-        profile.Submit1 = FrontEndKit.Note(card, "Submit1", "Online: a short ad follows", Anchor.BottomLeft, new Vector2(250, -190), new Vector2(400, 56));
+        profile.Submit1 = FrontEndKit.Note(card, "Submit1", "Online: an ad follows", Anchor.BottomRight, new Vector2(-225, -110), new Vector2(390, 56));
 
         var focus = panel.AddComponent<ProfileFocus>();
         focus.Fields = [profile.nameInput, profile.ageInput, profile.genderInput];
@@ -116,7 +117,7 @@ public static class ProfileScene
             var slot = UiFactory.Panel(card, "Slot" + i, Slate, dot / 2);
             slot.RaycastTarget = false;
             slot.RectTransform.Place(Anchor.Top, new Vector2(x0 + i * (dot + gap), 600), new Vector2(dot, dot), new Vector2(0.5f, 0.5f));
-            var bar = UiFactory.Panel(slot, "Bar", Gold, dot / 2);
+            var bar = UiFactory.Panel(slot, "Bar", Gold, dot / 2 + 4);
             bar.RaycastTarget = false;
             bar.RectTransform.Stretch(-4, -4, -4, -4);
             bars[i] = bar.SceneObject;
