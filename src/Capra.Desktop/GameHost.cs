@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Capra.Desktop.Window;
 using Capra.Game.Content;
+using Capra.Game.FrontEnd;
 
 namespace Capra.Desktop;
 
@@ -38,6 +39,9 @@ public static class GameHost
         }
         using var owned = engine;
         engine.App.UrlOpener = new SystemUrlOpener();
+        if (options.StorePage is { } store) WebAddresses.StorePage = store;
+        if (options.DeveloperPage is { } developer) WebAddresses.DeveloperPage = developer;
+        if (options.PrivacyPage is { } privacy) WebAddresses.PrivacyPolicy = privacy;
         DebugLog.Info($"Capra starting in scene {startScene}; data in {options.DataDirectory}.");
 
         // The level scene plays the level stored as the current one, as if chosen on the level selection.

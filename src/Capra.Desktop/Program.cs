@@ -19,6 +19,9 @@ public static class Program
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file when the window closes." };
 
+        var storePage = new Option<string?>("--store-page") { Description = "Address that the menu's rate-us button opens." };
+        var developerPage = new Option<string?>("--developer-page") { Description = "Address that the menu's more-games button opens." };
+        var privacyPage = new Option<string?>("--privacy-page") { Description = "Address of the privacy policy that the menu and the profile screen open." };
         var dev = new Option<bool>("--dev") { Description = "Developer keys: F12 saves the frame, F5 in a level knocks the two nearest marked people over." };
         var ad = new Option<string[]>("--ad")
         {
@@ -29,7 +32,8 @@ public static class Program
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connection probe asks before a rewarded video (http or https)." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
-            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev, ad, remoteConfig, probeUrl,
+            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
+            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl,
         };
         root.SetAction(result =>
         {
@@ -63,6 +67,9 @@ public static class Program
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
                 Stats = result.GetValue(stats),
                 Dev = result.GetValue(dev),
+                StorePage = result.GetValue(storePage),
+                DeveloperPage = result.GetValue(developerPage),
+                PrivacyPage = result.GetValue(privacyPage),
                 ProbeUrl = result.GetValue(probeUrl),
                 AdSettings = [.. result.GetValue(ad) ?? [], .. result.GetValue(remoteConfig) is { } url ? ["remoteConfigUrl=" + url] : Array.Empty<string>()],
                 Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,

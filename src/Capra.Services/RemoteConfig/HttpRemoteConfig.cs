@@ -185,7 +185,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(cachePath));
             if (doc.RootElement.TryGetProperty("playerId", out var id) && id.ValueKind == JsonValueKind.String) playerId = id.GetString();
-            if (doc.RootElement.TryGetProperty("values", out var v) && v.ValueKind == JsonValueKind.Object)
+            if (doc.RootElement.TryGetProperty("values", out var v) && v.ValueKind == JsonValueKind.Object && v.EnumerateObject().Any())
                 return new RuntimeConfig(ConfigOrigin.Cached, v.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
