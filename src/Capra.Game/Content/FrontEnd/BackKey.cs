@@ -9,12 +9,17 @@ public sealed class BackKey : Behaviour
 {
     public Button? Target;
 
+    /// <summary>Panels over this one: while any of them shows, its own back key answers instead.</summary>
+    public SceneObject[] Blockers = [];
+
     private bool fieldHadKeyboard;
 
     protected override void Update()
     {
         bool pressed = Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
         if (!pressed || fieldHadKeyboard) return;
+        foreach (var blocker in Blockers)
+            if (blocker is { ActiveInHierarchy: true }) return;
         if (Target is { IsInteractable: true } button) button.OnClick.Invoke();
     }
 
