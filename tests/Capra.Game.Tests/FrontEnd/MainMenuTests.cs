@@ -134,6 +134,25 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void WhenAnOverlayThatTookTheFocusGoesTheMenuTakesItBack()
+    {
+        using var world = Screens.Open(SceneNames.MainMenu);
+        var overlay = UiFactory.Canvas(world.Scene, "Overlay", sortOrder: 50);
+        var button = UiFactory.Button(overlay, "Agree", "Agree");
+        button.Focus();
+        world.Frame();
+        Assert.Same(button, world.Engine.Ui.Focused);
+        SceneObject.Destroy(overlay.SceneObject);
+        world.Frame(2);
+        Assert.Same(world.Find(Menu + "Play").GetComponent<Button>(), world.Engine.Ui.Focused);
+
+        // A mouse click on empty space clears the focus, and it stays clear.
+        world.Input.Click(new Vector2(5, 400));
+        world.Frame(3);
+        Assert.Null(world.Engine.Ui.Focused);
+    }
+
+    [Fact]
     public void AGamepadWalksTheMenu()
     {
         using var world = Screens.Open(SceneNames.MainMenu);

@@ -15,6 +15,17 @@ public static class FrontEndKit
     public static readonly Color FarHill = Color.FromBytes(34, 86, 90);
     public static readonly Color Field = Color.FromBytes(26, 40, 72);
 
+    /// <summary>Canvas units kept free at the bottom of every screen for the advertising banner there.</summary>
+    public const float BannerRoom = 150;
+
+    /// <summary>A screen's main card, centred in the room above the banner.</summary>
+    public static Image ScreenCard(Component parent, Vector2 size)
+    {
+        var card = Card(parent, "Card", size);
+        card.RectTransform.AnchoredPosition = new Vector2(0, -BannerRoom / 2);
+        return card;
+    }
+
     /// <summary>
     /// The screen's camera: it sees nothing but clears the frame to the evening sky, so the sky
     /// costs no drawing of its own (the backdrop's panels go over it).

@@ -46,7 +46,7 @@ public static class ProfileScene
     private static SceneObject Form(Canvas canvas, AvatarSelector profile)
     {
         var panel = UiFactory.Element(canvas, "CreateProfilePanel").Stretch();
-        var card = Card(panel, "Card", new Vector2(1300, 900));
+        var card = FrontEndKit.ScreenCard(panel, new Vector2(1300, 860));
         Title(card, "Title", "YOUR PROFILE", 40, Gold, 88);
         Body(card, "Hint", "Tell us who is playing, then press NEXT.", 150, 60, 40, Soft);
 
@@ -69,6 +69,7 @@ public static class ProfileScene
         var focus = panel.AddComponent<ProfileFocus>();
         focus.Fields = [profile.nameInput, profile.ageInput, profile.genderInput];
         focus.Submit = next;
+        panel.AddComponent<DefaultFocus>().Choose = focus.First;
         return panel.SceneObject;
     }
 
@@ -95,7 +96,7 @@ public static class ProfileScene
         Action previous, Action next, (string Label, Action Act) back, (string Label, Action Act) forward)
     {
         var panel = UiFactory.Element(canvas, name).Stretch();
-        var card = Card(panel, "Card", new Vector2(1300, 900));
+        var card = FrontEndKit.ScreenCard(panel, new Vector2(1300, 860));
         Title(card, "Title", title, 40, Gold, 88);
 
         int count = sprites.Count;
@@ -132,7 +133,7 @@ public static class ProfileScene
         backButton.OnClick.AddListener(back.Act);
         var forwardButton = Button(card, "Next", forward.Label, Green, Anchor.Bottom, new Vector2(250, -110), new Vector2(400, 120), GameSprites.ArrowRight);
         forwardButton.OnClick.AddListener(forward.Act);
-        panel.AddComponent<FocusOnEnable>().Target = forwardButton;
+        panel.AddComponent<DefaultFocus>().Target = forwardButton;
         panel.AddComponent<BackKey>().Target = backButton;
         return (panel.SceneObject, (previews, items, bars, left, right));
     }

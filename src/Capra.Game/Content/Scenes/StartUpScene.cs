@@ -18,11 +18,11 @@ public static class StartUpScene
         var canvas = UiFactory.Canvas(scene);
         FrontEndKit.Backdrop(canvas);
         FrontEndKit.Logo(canvas, 250, 200);
-        var bar = FrontEndKit.ProgressBar(canvas, "LoadingBar", Anchor.Bottom, new Vector2(0, -250), new Vector2(900, 44));
-        var text = FrontEndKit.PercentText(canvas, "LoadingText", new Vector2(0, 860));
+        var bar = FrontEndKit.ProgressBar(canvas, "LoadingBar", Anchor.Bottom, new Vector2(0, -300), new Vector2(900, 44));
+        var text = FrontEndKit.PercentText(canvas, "LoadingText", new Vector2(0, 810));
         var hint = UiFactory.Label(canvas, "Hint", "Mouse, keyboard or gamepad: all welcome", 32, Capra.Game.Content.Hud.HudStyle.Soft, TextAlignment.Center);
         hint.Wrap = false;
-        hint.RectTransform.StretchHorizontally(1, -40, 50);
+        hint.RectTransform.StretchHorizontally(1, -FrontEndKit.BannerRoom - 20, 50);
 
         var loading = scene.Create("MyLoading").AddComponent<MyLoading>();
         loading.loading_bar = bar;
