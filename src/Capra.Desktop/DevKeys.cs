@@ -20,8 +20,23 @@ public sealed class DevKeys : Behaviour
 
     protected internal override void Update()
     {
-        if (Input.GetKeyDown(Key.F12)) StartRoutine(ScreenCapture.CaptureAtEndOfFrame(Path.Combine(CaptureDirectory, $"dev-{++shots:000}.png")));
+        if (Input.GetKeyDown(Key.F12)) StartRoutine(SaveFrame(NextFreePath()));
         if (Input.GetKeyDown(Key.F5) && GamePlay.Active is { currentGoat: { } goat } level) KnockNearestTargets(level, goat, 2);
+    }
+
+    private static IEnumerator<Wait> SaveFrame(string path)
+    {
+        yield return Wait.EndOfFrame;
+        _ = ScreenCapture.CaptureToFileAsync(path, overwrite: false);
+    }
+
+    // Earlier runs' shots stay: the numbering goes on after the last file in the folder.
+    private string NextFreePath()
+    {
+        string path;
+        do path = Path.Combine(CaptureDirectory, $"dev-{++shots:000}.png");
+        while (File.Exists(path));
+        return path;
     }
 
     private static void KnockNearestTargets(GamePlay level, SceneObject goat, int count)

@@ -18,6 +18,18 @@ public static class GameHost
             return 2;
         }
 
+        if (options.Screenshot is { } shot && OutputPaths.CheckFile(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"--screenshot {shot} cannot be saved: {shotProblem}.");
+            return 2;
+        }
+        string? captureProblem = OutputPaths.PrepareFolder(options.ScreenshotDirectory);
+        if (captureProblem is not null && options.CaptureDirectory is not null)
+        {
+            Console.Error.WriteLine($"--capture-dir {options.CaptureDirectory} cannot be used: {captureProblem}.");
+            return 2;
+        }
+
         using var engine = new Engine(new EngineOptions
         {
             BuildList = buildList,
@@ -33,6 +45,8 @@ public static class GameHost
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
 
+        if (captureProblem is not null) DebugLog.Warning($"The capture folder {options.ScreenshotDirectory} cannot be used ({captureProblem}); screenshots will fail.");
+        CaptureTool.Install(engine, options.CaptureDirectory);
         if (options.Dev) DevKeys.Install(engine, options.ScreenshotDirectory);
 
         using var stop = new StopSignals(engine);

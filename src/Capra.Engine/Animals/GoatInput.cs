@@ -4,8 +4,8 @@ namespace Capra;
 
 /// <summary>
 /// The player's hands on the goat: WASD or the arrows (or the left stick) steer relative to the
-/// camera's view on the ground, Shift (or the right shoulder, or a pressed stick) runs, Space (or
-/// the south button) jumps, and F, E, the left mouse button or the west button headbutt.
+/// camera's view on the ground, Shift (or the right shoulder, or a pressed stick) runs, Space or J (or
+/// the south button) jumps (J alone while a tool holds Space), and F, E, the left mouse button or the west button headbutt.
 /// </summary>
 public sealed class GoatInput : Behaviour
 {
@@ -23,7 +23,8 @@ public sealed class GoatInput : Behaviour
         animal.Move(ToWorld(stick));
         animal.Sprint = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)
             || Input.GetGamepadButton(GamepadButton.RightShoulder) || Input.GetGamepadButton(GamepadButton.LeftStick);
-        if (Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)) animal.Jump();
+        bool spaceJumps = Input.GetKeyDown(Key.Space) && !Input.IsReserved(Key.Space);
+        if (spaceJumps || Input.GetKeyDown(Key.J) || Input.GetGamepadButtonDown(GamepadButton.South)) animal.Jump();
         if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.E) || (Input.GetMouseButtonDown(MouseButton.Left) && !Engine.Current.Ui.IsPointerOverUi) || Input.GetGamepadButtonDown(GamepadButton.West))
         {
             if (animal.FindMode<AttackMode>() is { } attack) animal.ActivateMode(attack.ID.ID);
