@@ -17,7 +17,9 @@ public static class ScreenCapture
     static ScreenCapture() => Engine.RegisterStaticReset(() => warnedNoScreen = false);
 
     /// <summary>The whole screen, RGB or (with <paramref name="alpha"/>) RGBA; null without a screen.</summary>
-    public static PixelImage? ReadScreen(bool alpha = false)
+    public static PixelImage? ReadScreen(bool alpha = false) => ReadScreen(alpha, convert: true);
+
+    private static PixelImage? ReadScreen(bool alpha, bool convert)
     {
         var reader = Engine.Current.ScreenReader;
         if (reader is null)
@@ -28,7 +30,8 @@ public static class ScreenCapture
         }
         try
         {
-            return reader.ReadScreen(alpha)?.WithAlpha(alpha);
+            var image = reader.ReadScreen(alpha || !convert);
+            return convert ? image?.WithAlpha(alpha) : image;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -55,14 +58,15 @@ public static class ScreenCapture
     /// </summary>
     public static async Task<bool> CaptureToFileAsync(string path, bool alpha = false, bool overwrite = true)
     {
-        var image = ReadScreen(alpha);
+        // The reader's cheapest form is taken on the main thread; the conversion is the worker's.
+        var image = ReadScreen(alpha, convert: false);
         if (image is null) return false;
         WriteSlots.Wait();
         var error = await Task.Run(() =>
         {
             try
             {
-                return TryWrite(path, image, overwrite);
+                return TryWrite(path, image.WithAlpha(alpha), overwrite);
             }
             finally
             {

@@ -26,6 +26,11 @@ public sealed class CaptureScreen : Behaviour
 
     private int i;
 
+    // The run of frames captured while Space is held, reported when it ends.
+    private int burstFrames;
+    private int burstFirst;
+    private double burstStart;
+
     /// <summary>The number the next capture is given, unless its file already exists.</summary>
     internal int NextNumber => i;
 
@@ -36,15 +41,33 @@ public sealed class CaptureScreen : Behaviour
         if (Input.GetKey(Key.Space) && startOnPlay)
         {
             i = FirstFreeNumber(i);
+            if (burstFrames++ == 0)
+            {
+                burstFirst = i;
+                burstStart = Time.RealNow;
+            }
             StartRoutine(TakeScreenshot(savePath, fileName + "-" + i.ToString(CultureInfo.InvariantCulture)));
             if (i < int.MaxValue) i++;
             Prefs.SetInt(PrefKeys.ScreenshotId, i);
         }
+        else if (burstFrames > 0) EndBurst();
         if (Input.GetKeyDown(Key.R)) startOnPlay = !startOnPlay;
         Input.Reserve(Key.Space, startOnPlay);
     }
 
-    protected override void OnDisable() => Input.Reserve(Key.Space, false);
+    protected override void OnDisable()
+    {
+        Input.Reserve(Key.Space, false);
+        if (burstFrames > 0) EndBurst();
+    }
+
+    private void EndBurst()
+    {
+        double seconds = Time.RealNow - burstStart;
+        string rate = seconds > 0 ? $", {burstFrames / seconds:0.0} frames a second" : "";
+        DebugLog.Info($"Captured {burstFrames} frames as {fileName}-{burstFirst} to {fileName}-{i - 1} in {savePath}{rate}.");
+        burstFrames = 0;
+    }
 
     /// <summary>Waits for the finished frame, reads it, and leaves the encoding and the write to a worker thread.</summary>
     public IEnumerator<Wait> TakeScreenshot(string savePath, string fileName)
