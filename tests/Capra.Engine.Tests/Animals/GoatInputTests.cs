@@ -92,4 +92,33 @@ public sealed class GoatInputTests : IDisposable
         world.Frame();
         Assert.IsType<AttackMode>(goat.ActiveMode);
     }
+
+    [Fact]
+    public void SpaceJumpsUnlessAToolHoldsItAndJAlwaysJumps()
+    {
+        var (goat, _) = Scene(MathX.Forward);
+        world.Frame();
+        Assert.True(JumpsOn(goat, Key.Space));
+
+        Input.Reserve(Key.Space, true);
+        Assert.False(JumpsOn(goat, Key.Space));
+        Assert.True(JumpsOn(goat, Key.J));
+
+        Input.Reserve(Key.Space, false);
+        Assert.True(JumpsOn(goat, Key.Space));
+    }
+
+    /// <summary>Taps the key and watches a few frames (the jump starts on a physics step), then lets the goat land.</summary>
+    private bool JumpsOn(AnimalController goat, Key key)
+    {
+        world.Input.Tap(key);
+        bool jumped = false;
+        for (int k = 0; k < 6; k++)
+        {
+            world.Frame();
+            jumped |= goat.ActiveState is JumpState;
+        }
+        world.Advance(3);
+        return jumped;
+    }
 }
