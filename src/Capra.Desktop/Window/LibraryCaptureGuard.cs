@@ -62,7 +62,7 @@ public static unsafe partial class LibraryCaptureGuard
             string path = Marshal.PtrToStringUTF8((nint)fileName) ?? "";
             if (IsLibraryCapture(path))
             {
-                if (!told) DebugLog.Info("F12 is not a capture key here: the window library's own screenshot was not written. Use --capture-dir with Space, or --dev with F12.");
+                if (!told) DebugLog.Info("The window library's own F12 screenshot was not written: the game's captures go to the capture folder (Space with --capture-dir, F12 with --dev).");
                 told = true;
                 // Reported as done so that the library does not print a warning of its own.
                 return true;

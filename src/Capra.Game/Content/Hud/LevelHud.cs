@@ -288,6 +288,7 @@ public static class LevelHud
         var next = Button(card, "Next", "NEXT", Green, Anchor.Bottom, new Vector2(330, -100), new Vector2(280, 120), GameSprites.ArrowRight);
         next.OnClick.AddListener(level.NextLevel);
         next.AddComponent<Pulse>().Amount = 0.05f;
+        BorderLightFrame.Build(card.RectTransform, new Vector2(1080, 820), CardRadius, Gold);
         panel.AddComponent<FocusOnEnable>().Target = next;
         panel.AddComponent<TimeScale>();
         panel.SceneObject.SetActive(false);
