@@ -52,6 +52,7 @@ public static class GameHost
         using var stop = new StopSignals(engine);
         engine.Scenes.Load(startScene);
         int code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
+        if (!ScreenCapture.WaitForPendingWrites(TimeSpan.FromSeconds(20))) DebugLog.Warning("Some screenshots were still being written at exit; the last ones may be missing.");
         DebugLog.Info("Capra stopped.");
         return code;
     }

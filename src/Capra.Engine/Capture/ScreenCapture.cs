@@ -62,7 +62,7 @@ public static class ScreenCapture
         var image = ReadScreen(alpha, convert: false);
         if (image is null) return false;
         WriteSlots.Wait();
-        var error = await Task.Run(() =>
+        var write = Task.Run(() =>
         {
             try
             {
@@ -73,7 +73,22 @@ public static class ScreenCapture
                 WriteSlots.Release();
             }
         });
+        Writes.TryAdd(write, 0);
+        var error = await write;
+        Writes.TryRemove(write, out _);
         return Report(path, error);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Task<string?>, byte> Writes = new();
+
+    /// <summary>
+    /// Waits for the captures still being written, so that quitting right after a held capture
+    /// loses none of its frames; false when some were still running when the time was up.
+    /// </summary>
+    public static bool WaitForPendingWrites(TimeSpan timeout)
+    {
+        var running = Writes.Keys.ToArray();
+        return running.Length == 0 || Task.WaitAll(running, timeout);
     }
 
     private static readonly SemaphoreSlim WriteSlots = new(Math.Max(4, Environment.ProcessorCount * 2));

@@ -142,6 +142,19 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Fact]
+    public void QuittingWaitsForTheWritesStillRunning()
+    {
+        InstallScreen(PngTests.Synthetic(320, 180, alpha: false));
+        world.Frame();
+        var paths = Enumerable.Range(0, 6).Select(n => Path.Combine(world.DataDirectory, $"late-{n}.png")).ToList();
+        foreach (var path in paths) _ = ScreenCapture.CaptureToFileAsync(path);
+
+        // No frame runs after this: the loop has ended, as at exit.
+        Assert.True(ScreenCapture.WaitForPendingWrites(TimeSpan.FromMinutes(1)));
+        Assert.All(paths, path => Assert.Equal(180, PngDecoder.Decode(path).Height));
+    }
+
+    [Fact]
     public void AReaderThatFailsIsLoggedNotThrown()
     {
         world.Engine.ScreenReader = new BrokenScreen();
