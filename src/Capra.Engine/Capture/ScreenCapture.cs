@@ -17,9 +17,7 @@ public static class ScreenCapture
     static ScreenCapture() => Engine.RegisterStaticReset(() => warnedNoScreen = false);
 
     /// <summary>The whole screen, RGB or (with <paramref name="alpha"/>) RGBA; null without a screen.</summary>
-    public static PixelImage? ReadScreen(bool alpha = false) => ReadScreen(alpha, convert: true);
-
-    private static PixelImage? ReadScreen(bool alpha, bool convert)
+    public static PixelImage? ReadScreen(bool alpha = false)
     {
         var reader = Engine.Current.ScreenReader;
         if (reader is null)
@@ -30,8 +28,7 @@ public static class ScreenCapture
         }
         try
         {
-            var image = reader.ReadScreen(alpha || !convert);
-            return convert ? image?.WithAlpha(alpha) : image;
+            return reader.ReadScreen(alpha)?.WithAlpha(alpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -58,15 +55,14 @@ public static class ScreenCapture
     /// </summary>
     public static async Task<bool> CaptureToFileAsync(string path, bool alpha = false, bool overwrite = true)
     {
-        // The reader's cheapest form is taken on the main thread; the conversion is the worker's.
-        var image = ReadScreen(alpha, convert: false);
+        var image = ReadScreen(alpha);
         if (image is null) return false;
         WriteSlots.Wait();
         var write = Task.Run(() =>
         {
             try
             {
-                return TryWrite(path, image.WithAlpha(alpha), overwrite);
+                return TryWrite(path, image, overwrite);
             }
             finally
             {
