@@ -73,6 +73,12 @@ public sealed class CaptureScreen : Behaviour
     public IEnumerator<Wait> TakeScreenshot(string savePath, string fileName)
     {
         yield return Wait.EndOfFrame;
+        // An empty folder would put the file at the file system's root.
+        if (string.IsNullOrEmpty(savePath))
+        {
+            DebugLog.Error($"Could not save the screenshot {fileName}.png: no capture folder is set.");
+            yield break;
+        }
         _ = ScreenCapture.CaptureToFileAsync(PathOf(savePath, fileName), transparent, overwrite: false);
     }
 
@@ -82,6 +88,7 @@ public sealed class CaptureScreen : Behaviour
     private int FirstFreeNumber(int from)
     {
         int n = from;
+        if (string.IsNullOrEmpty(savePath)) return n;
         while (n < int.MaxValue && File.Exists(PathOf(savePath, fileName + "-" + n.ToString(CultureInfo.InvariantCulture)))) n++;
         return n;
     }

@@ -153,6 +153,17 @@ public sealed class CaptureScreenTests : IDisposable
     }
 
     [Fact]
+    public void NoFolderAtAllIsAnErrorNotAFileAtTheRoot()
+    {
+        Tool("");
+        world.Frame();
+        HoldSpace(1);
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "Could not save the screenshot shot-0.png: no capture folder is set.");
+        Assert.Empty(screen.Frames);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.ScreenshotId));
+    }
+
+    [Fact]
     public void TheInstalledToolLivesThroughSceneLoadsAndIsArmedOnlyWithAFolder()
     {
         var unarmed = CaptureTool.Install(world.Engine, null);
