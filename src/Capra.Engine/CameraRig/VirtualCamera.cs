@@ -6,8 +6,13 @@ namespace Capra;
 /// A third-person follow camera: it stands at <see cref="Offset"/> from its <see cref="Follow"/>
 /// target (behind and above, turned by the orbit yaw), trails the target with damping, orbits
 /// with the right mouse button or the right stick within pitch (and optional yaw) limits, zooms
-/// with the wheel, and pulls in in front of static walls. It does not move a camera itself: the
-/// <see cref="CameraBrain"/> on the main camera applies the live virtual camera of highest priority.
+/// with the wheel, and swings back behind a moving target slowly, past a dead zone. It never
+/// stands inside the target, a body or a wall: a ball cast from the target pulls it in (smoothly
+/// as a wall nears, at once when one appears) and lets it ease back out; thin things between it
+/// and the target (posts, trunks, people, canopies) are faded instead; and where the target is
+/// pinned so close that no view from behind is left, the camera turns to the clearest angle it
+/// can find. It does not move a camera itself: the <see cref="CameraBrain"/> on the main camera
+/// applies the live virtual camera of highest priority.
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
@@ -26,8 +31,12 @@ public sealed class VirtualCamera : Behaviour
     private Vector3 followPoint, aimPoint, lastTarget;
     private float zoomTarget = 1f;
     private float obstacleDistance = float.MaxValue;
+    private float softDistance = float.MaxValue;
     private double lastOrbitInput = double.NegativeInfinity;
     private bool yawChosen;
+    private readonly OccluderFade fade = new();
+    private List<Collider> followColliders = new();
+    private Transform? collidersOf;
 
     /// <summary>The object the camera trails. Setting it where there was none places the camera behind it at once.</summary>
     public Transform? Follow
@@ -88,12 +97,43 @@ public sealed class VirtualCamera : Behaviour
     public float RecenterDelay = 2f;
     public float RecenterSharpness = 1.5f;
 
+    /// <summary>Degrees either side of the target's heading within which the camera does not swing at all.</summary>
+    public float RecenterDeadZone = 10f;
+
+    /// <summary>Fastest the camera swings round by itself, degrees per second (orbit input is not limited).</summary>
+    public float MaxRecenterRate = 110f;
+
     // Walls.
     public bool AvoidObstacles = true;
     public float CollisionRadius = 0.3f;
 
     /// <summary>Seconds to ease back out once a wall no longer stands between the camera and the target.</summary>
     public float PullOutDamping = 0.35f;
+
+    /// <summary>Seconds to close in on a wall that nears (seen by a ball twice as wide); one that appears at once is kept out of at once.</summary>
+    public float PullInDamping = 0.08f;
+
+    /// <summary>Colliders no wider than this across the ground are looked past and faded, not kept out from behind.</summary>
+    public float ThinOccluderWidth = 0.9f;
+
+    /// <summary>Nearest the camera stands to the point it looks at before it turns to find a clearer view.</summary>
+    public float MinDistance = 1.8f;
+
+    /// <summary>How fast the camera turns to a clearer view when pinned, degrees per second.</summary>
+    public float PinnedTurnRate = 180f;
+
+    // Fading what is in the way.
+    public bool FadeOccluders = true;
+
+    /// <summary>Opacity of a faded thing, and the seconds it takes to fade or come back.</summary>
+    public float FadeOpacity = 0.25f;
+    public float FadeSeconds = 0.15f;
+
+    /// <summary>Only things whose bounding sphere is at most this large fade; larger ones are kept out from behind.</summary>
+    public float FadeMaxRadius = 4.5f;
+
+    /// <summary>From the target's origin to its middle: the point that is kept in view.</summary>
+    public Vector3 CentreOffset = new(0f, 0.65f, 0f);
 
     /// <summary>Orbit angles in degrees: yaw about up (0 looks along -Z, positive turns left), pitch above the horizon.</summary>
     public float Yaw { get; set; }
@@ -129,6 +169,15 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The camera's view direction on the ground plane, for camera-relative controls.</summary>
     public Vector3 FlatForward => Vector3.Transform(MathX.Forward, YawRotation(Yaw));
 
+    /// <summary>Degrees turned by the player's orbit input since the camera started: steering that holds a direction adds these, and no others.</summary>
+    public float OrbitYawTurned { get; private set; }
+
+    /// <summary>True while the camera turns by itself to find a clearer view of a pinned target.</summary>
+    public bool Pinned { get; private set; }
+
+    /// <summary>What the camera faded this frame.</summary>
+    internal OccluderFade Fade => fade;
+
     protected internal override void OnBecameLive()
     {
         Live.Add(this);
@@ -136,7 +185,11 @@ public sealed class VirtualCamera : Behaviour
         valid = false;
     }
 
-    protected internal override void OnStoppedLive() => Live.Remove(this);
+    protected internal override void OnStoppedLive()
+    {
+        Live.Remove(this);
+        fade.Clear();
+    }
 
     /// <summary>One update of the camera: called by the brain while this camera is shown.</summary>
     internal CameraState UpdateState(float dt)
@@ -144,6 +197,7 @@ public sealed class VirtualCamera : Behaviour
         dt = Math.Clamp(dt, 0f, 0.1f);
         if (follow is null || !follow.SceneObject.IsAlive)
         {
+            fade.Clear();
             var position = Transform.Position;
             var rotation = LookAt is { } look && look.SceneObject.IsAlive
                 ? MathX.LookRotation(look.Position + LookAtOffset - position, Vector3.UnitY)
@@ -161,8 +215,9 @@ public sealed class VirtualCamera : Behaviour
         CurrentZoom = MathX.Lerp(CurrentZoom, zoomTarget, Smooth(ZoomDamping, dt));
         TrailTarget(target, dt);
 
-        var desired = followPoint + Vector3.Transform(OrbitOffset(), YawRotation(Yaw));
         var origin = followPoint + new Vector3(0f, LookAtOffset.Y, 0f);
+        if (AvoidObstacles) KeepAView(origin, dt);
+        var desired = followPoint + Vector3.Transform(OrbitOffset(), YawRotation(Yaw));
         var cameraPosition = KeepClearOfWalls(origin, desired, dt);
 
         aimPoint = SeparateLookAt is { } lookAt
@@ -171,6 +226,7 @@ public sealed class VirtualCamera : Behaviour
         var view = aimPoint - cameraPosition;
         var cameraRotation = view.LengthSquared() > 1e-8f ? MathX.LookRotation(view, Vector3.UnitY) : State.Rotation;
 
+        if (FadeOccluders) fade.Update(cameraPosition, target + CentreOffset, follow, FadeMaxRadius, FadeOpacity, FadeSeconds, dt);
         lastTarget = target;
         State = new CameraState(cameraPosition, cameraRotation, FieldOfView);
         Transform.SetPositionAndRotation(cameraPosition, cameraRotation);
@@ -191,7 +247,7 @@ public sealed class VirtualCamera : Behaviour
             Pitch = MathF.Atan2(Offset.Y, Offset.Z) * MathX.Rad2Deg;
         }
         CurrentZoom = zoomTarget;
-        obstacleDistance = float.MaxValue;
+        obstacleDistance = softDistance = float.MaxValue;
         aimPoint = (SeparateLookAt?.Position ?? target) + LookAtOffset;
     }
 
@@ -214,15 +270,71 @@ public sealed class VirtualCamera : Behaviour
         Pitch += pitchInput;
         float wheel = Input.MouseWheel;
         if (wheel != 0f) Zoom = zoomTarget * MathF.Pow(1f - ZoomStep, wheel);
+        OrbitYawTurned = Wrap180(OrbitYawTurned - yawInput);
         if (yawInput != 0f || pitchInput != 0f || wheel != 0f) lastOrbitInput = Time.RealNow;
     }
 
     private void Recenter(Vector3 target, float heading, float dt)
     {
         if (RecenterDelay <= 0f || dt <= 0f || Time.RealNow - lastOrbitInput < RecenterDelay) return;
+        if (Pinned) return;
         float flatSpeed = MathX.Flat(target - lastTarget).Length() / dt;
         if (flatSpeed < 0.5f) return;
-        Yaw += DeltaAngle(Yaw, heading) * MathX.Damp(RecenterSharpness, dt);
+        // Only the part of the gap outside the dead zone is closed, damped and no faster than the limit,
+        // so that a turn of the goat is followed and never whips the view round.
+        float gap = DeltaAngle(Yaw, heading);
+        float outside = MathF.Sign(gap) * MathF.Max(0f, MathF.Abs(gap) - RecenterDeadZone);
+        float limit = MaxRecenterRate * dt;
+        Yaw += Math.Clamp(outside * MathX.Damp(RecenterSharpness, dt), -limit, limit);
+    }
+
+    /// <summary>
+    /// Where the view from behind is blocked nearer than <see cref="MinDistance"/> (the target backed
+    /// against a wall), turns the orbit towards the clearest of a few angles around and above.
+    /// </summary>
+    private void KeepAView(Vector3 origin, float dt)
+    {
+        float current = ClearanceAt(origin, Yaw, Pitch, out float full);
+        // Once turning, it turns on until the view is comfortably open, not just past the limit.
+        float enough = MathF.Min(full, Pinned ? MinDistance * 1.75f : MinDistance);
+        if (current >= enough)
+        {
+            Pinned = false;
+            return;
+        }
+        Pinned = true;
+        float bestYaw = Yaw, bestPitch = Pitch, best = current;
+        foreach (float pitch in PinnedPitches)
+        {
+            foreach (float turn in PinnedTurns)
+            {
+                float yaw = Wrap180(Yaw + turn), p = Math.Clamp(pitch < 0f ? Pitch : pitch, MinPitch, MaxPitch);
+                // A little worse for each degree away, so that of equals the nearest wins.
+                float score = ClearanceAt(origin, yaw, p, out _) - (MathF.Abs(turn) + MathF.Abs(p - Pitch)) * 0.004f;
+                if (score > best + 0.05f)
+                {
+                    best = score;
+                    bestYaw = yaw;
+                    bestPitch = p;
+                }
+            }
+        }
+        float step = PinnedTurnRate * dt;
+        Yaw = Wrap180(Yaw + Math.Clamp(DeltaAngle(Yaw, bestYaw), -step, step));
+        Pitch += Math.Clamp(bestPitch - Pitch, -step, step);
+    }
+
+    // Same pitch first (-1), then higher; turns either way round.
+    private static readonly float[] PinnedPitches = [-1f, 45f, 65f];
+    private static readonly float[] PinnedTurns = [0f, 45f, -45f, 90f, -90f, 135f, -135f, 180f];
+
+    /// <summary>Clearance from <paramref name="origin"/> towards where the camera would stand at this yaw and pitch, and the whole way there.</summary>
+    private float ClearanceAt(Vector3 origin, float yaw, float pitch, out float length)
+    {
+        var ray = followPoint + Vector3.Transform(OrbitOffset(pitch), YawRotation(yaw)) - origin;
+        length = ray.Length();
+        if (length < 1e-4f) return 0f;
+        return CameraObstacles.Clearance(origin, ray / length, length, CollisionRadius, follow, ThinOccluderWidth);
     }
 
     private void Constrain(float heading)
@@ -243,24 +355,64 @@ public sealed class VirtualCamera : Behaviour
         if (lag.Length() > MaxLag) followPoint = target + Vector3.Normalize(lag) * MaxLag;
     }
 
-    private Vector3 OrbitOffset()
+    private Vector3 OrbitOffset() => OrbitOffset(Pitch);
+
+    private Vector3 OrbitOffset(float pitchDegrees)
     {
         float distance = new Vector2(Offset.Y, Offset.Z).Length() * CurrentZoom;
-        float pitch = Pitch * MathX.Deg2Rad;
+        float pitch = pitchDegrees * MathX.Deg2Rad;
         return new Vector3(Offset.X * CurrentZoom, distance * MathF.Sin(pitch), distance * MathF.Cos(pitch));
     }
 
-    /// <summary>Pulls the camera in at once in front of a static wall between it and the target, and eases back out.</summary>
+    /// <summary>
+    /// Keeps the camera in front of anything solid between it and the target: it closes in smoothly
+    /// on a wall that nears (a wider ball sees it first), is never let stand behind one, and eases
+    /// back out once the way is clear. Never inside the target either: too close, it rises above it.
+    /// </summary>
     private Vector3 KeepClearOfWalls(Vector3 origin, Vector3 desired, float dt)
     {
         var ray = desired - origin;
         float length = ray.Length();
         if (!AvoidObstacles || length < 1e-4f) return desired;
         var direction = ray / length;
-        float allowed = CameraObstacles.Clearance(origin, direction, length, CollisionRadius);
-        if (allowed < obstacleDistance) obstacleDistance = allowed;
-        else obstacleDistance = MathX.Lerp(obstacleDistance, allowed, Smooth(PullOutDamping, dt));
-        return origin + direction * MathF.Min(obstacleDistance, length);
+        float allowed = CameraObstacles.Clearance(origin, direction, length, CollisionRadius, follow, ThinOccluderWidth);
+        // The wider ball runs ahead of the true limit by at most a little: a wall grazed alongside should not pull the camera in.
+        float soft = Math.Clamp(CameraObstacles.Clearance(origin, direction, length, CollisionRadius * 2f, follow, ThinOccluderWidth),
+            allowed - CollisionRadius * 1.5f, allowed);
+        softDistance = soft < softDistance
+            ? MathX.Lerp(softDistance, soft, Smooth(PullInDamping, dt))
+            : MathX.Lerp(softDistance, soft, Smooth(PullOutDamping, dt));
+        softDistance = MathF.Min(softDistance, length);
+        obstacleDistance = MathF.Min(softDistance, allowed);
+        var position = origin + direction * obstacleDistance;
+        return StayOutOfTarget(origin, position);
+    }
+
+    /// <summary>A camera pulled right up to the target would stand inside it: lift it over the target's top instead.</summary>
+    private Vector3 StayOutOfTarget(Vector3 origin, Vector3 position)
+    {
+        if (follow is null) return position;
+        if (collidersOf != follow)
+        {
+            collidersOf = follow;
+            followColliders = follow.SceneObject.GetComponentsInChildren<Collider>();
+        }
+        var colliders = followColliders;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool inside = false;
+            foreach (var collider in colliders)
+            {
+                if (!collider.SceneObject.ActiveInHierarchy || collider.IsTrigger) continue;
+                if (Vector3.DistanceSquared(collider.ClosestPoint(position), position) >= CollisionRadius * CollisionRadius) continue;
+                inside = true;
+                float top = collider.Bounds.Max.Y + CollisionRadius + 0.05f;
+                float up = Physics.SphereCast(origin, CollisionRadius, Vector3.UnitY, out var hit, top - origin.Y) ? hit.Distance - 0.05f : top - origin.Y;
+                position = new Vector3(position.X, MathF.Max(position.Y, origin.Y + MathF.Max(0f, up)), position.Z);
+            }
+            if (!inside) break;
+        }
+        return position;
     }
 
     internal static float HeadingOf(Transform t)

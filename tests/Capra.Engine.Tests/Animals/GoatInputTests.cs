@@ -46,6 +46,23 @@ public sealed class GoatInputTests : IDisposable
     }
 
     [Fact]
+    public void AHeldKeyKeepsItsDirectionWhileTheCameraSwingsRoundAndANewKeyTakesTheViewAfresh()
+    {
+        var (goat, camera) = Scene(new Vector3(0, -0.3f, -1));
+        world.Frame();
+        world.Input.Hold(Key.S); // back towards the camera: +Z
+        world.Advance(0.5);
+        camera.Rotation = MathX.YawTowards(Vector3.UnitZ); // the camera swings round behind the goat
+        world.Advance(0.5);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, Vector3.Normalize(goat.Velocity)) < 0.01f, $"runs towards {goat.Velocity}");
+
+        world.Input.Release(Key.S);
+        world.Input.Hold(Key.W); // a new key reads the camera as it looks now: +Z
+        world.Advance(0.5);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, Vector3.Normalize(goat.Velocity)) < 0.01f, $"runs towards {goat.Velocity}");
+    }
+
+    [Fact]
     public void ShiftRunsTheStickSteersAndReleasingStopsTheGoat()
     {
         var (goat, _) = Scene(MathX.Forward);
