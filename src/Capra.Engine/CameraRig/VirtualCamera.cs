@@ -35,8 +35,7 @@ public sealed class VirtualCamera : Behaviour
     private double lastOrbitInput = double.NegativeInfinity;
     private bool yawChosen;
     private readonly OccluderFade fade = new();
-    private List<Collider> followColliders = new();
-    private Transform? collidersOf;
+    private bool justReset, orbitedThisFrame;
 
     /// <summary>The object the camera trails. Setting it where there was none places the camera behind it at once.</summary>
     public Transform? Follow
@@ -121,6 +120,9 @@ public sealed class VirtualCamera : Behaviour
 
     /// <summary>How fast the camera turns to a clearer view when pinned, degrees per second.</summary>
     public float PinnedTurnRate = 180f;
+
+    /// <summary>Fastest the view turns to keep its aim on the target, degrees per second, unless the player orbits; 0 is unlimited.</summary>
+    public float MaxViewTurnRate = 240f;
 
     // Fading what is in the way.
     public bool FadeOccluders = true;
@@ -225,6 +227,9 @@ public sealed class VirtualCamera : Behaviour
             : followPoint + LookAtOffset;
         var view = aimPoint - cameraPosition;
         var cameraRotation = view.LengthSquared() > 1e-8f ? MathX.LookRotation(view, Vector3.UnitY) : State.Rotation;
+        // A camera shoved right up to its target (a car ramming the goat) would spin with every jolt: the view turns no faster than the limit.
+        if (!justReset && !orbitedThisFrame && MaxViewTurnRate > 0f) cameraRotation = TurnNoFaster(State.Rotation, cameraRotation, MaxViewTurnRate * dt);
+        justReset = false;
 
         if (FadeOccluders) fade.Update(cameraPosition, target + CentreOffset, follow, FadeMaxRadius, FadeOpacity, FadeSeconds, dt);
         lastTarget = target;
@@ -238,6 +243,7 @@ public sealed class VirtualCamera : Behaviour
     private void Reset(Vector3 target, float heading)
     {
         valid = true;
+        justReset = true;
         followPoint = target;
         lastTarget = target;
         if (!yawChosen)
@@ -253,6 +259,7 @@ public sealed class VirtualCamera : Behaviour
 
     private void ReadOrbitInput(float dt)
     {
+        orbitedThisFrame = false;
         if (!OrbitInput) return;
         float yawInput = 0f, pitchInput = 0f;
         if (Input.GetMouseButton(MouseButton.Right))
@@ -271,6 +278,7 @@ public sealed class VirtualCamera : Behaviour
         float wheel = Input.MouseWheel;
         if (wheel != 0f) Zoom = zoomTarget * MathF.Pow(1f - ZoomStep, wheel);
         OrbitYawTurned = Wrap180(OrbitYawTurned - yawInput);
+        orbitedThisFrame = yawInput != 0f || pitchInput != 0f;
         if (yawInput != 0f || pitchInput != 0f || wheel != 0f) lastOrbitInput = Time.RealNow;
     }
 
@@ -384,33 +392,58 @@ public sealed class VirtualCamera : Behaviour
             : MathX.Lerp(softDistance, soft, Smooth(PullOutDamping, dt));
         softDistance = MathF.Min(softDistance, length);
         obstacleDistance = MathF.Min(softDistance, allowed);
+        // The last guard, for what the casts cannot see (a body the ball starts against, one that moved in this frame):
+        // step aside from a thin thing, step in from anything wider, until the ball is free.
         var position = origin + direction * obstacleDistance;
-        return StayOutOfTarget(origin, position);
+        for (int i = 0; i < 40 && Touches(position, ownToo: false) is { } inside; i++)
+        {
+            if (CameraObstacles.IsThin(inside, ThinOccluderWidth)) position = StepAside(position, inside);
+            else if (obstacleDistance > 0f) position = origin + direction * (obstacleDistance = MathF.Max(0f, obstacleDistance - 0.15f));
+            else break;
+        }
+        return LiftClear(position);
     }
 
-    /// <summary>A camera pulled right up to the target would stand inside it: lift it over the target's top instead.</summary>
-    private Vector3 StayOutOfTarget(Vector3 origin, Vector3 position)
+    /// <summary>Out of a thin collider sideways, on the side the camera already leans to.</summary>
+    private Vector3 StepAside(Vector3 position, Collider thin)
     {
-        if (follow is null) return position;
-        if (collidersOf != follow)
+        var bounds = thin.Bounds;
+        var away = MathX.Flat(position - bounds.Center);
+        if (away.LengthSquared() < 1e-6f) away = Vector3.Transform(Vector3.UnitX, YawRotation(Yaw));
+        away = Vector3.Normalize(away);
+        float reach = MathF.Max(bounds.Extents.X, bounds.Extents.Z) * 1.42f + CollisionRadius + 0.02f;
+        var centre = bounds.Center with { Y = position.Y };
+        return centre + away * MathF.Max(reach, Vector3.Distance(centre, position));
+    }
+
+    private readonly Collider[] touching = new Collider[16];
+
+    /// <summary>The first solid collider the camera's ball overlaps at <paramref name="position"/>; the target's own only if asked.</summary>
+    private Collider? Touches(Vector3 position, bool ownToo)
+    {
+        int count = Physics.OverlapSphere(position, CollisionRadius * 0.95f, touching);
+        Collider? found = null;
+        for (int i = 0; i < count; i++)
         {
-            collidersOf = follow;
-            followColliders = follow.SceneObject.GetComponentsInChildren<Collider>();
+            if (found is null && (ownToo || !CameraObstacles.IsOwn(touching[i], follow))) found = touching[i];
+            touching[i] = null!;
         }
-        var colliders = followColliders;
-        for (int pass = 0; pass < 2; pass++)
+        return found;
+    }
+
+    /// <summary>A camera pulled right up to the target (or into a body that came too close) would stand inside it: it rises over the top instead.</summary>
+    private Vector3 LiftClear(Vector3 position)
+    {
+        for (int pass = 0; pass < 3; pass++)
         {
-            bool inside = false;
-            foreach (var collider in colliders)
-            {
-                if (!collider.SceneObject.ActiveInHierarchy || collider.IsTrigger) continue;
-                if (Vector3.DistanceSquared(collider.ClosestPoint(position), position) >= CollisionRadius * CollisionRadius) continue;
-                inside = true;
-                float top = collider.Bounds.Max.Y + CollisionRadius + 0.05f;
-                float up = Physics.SphereCast(origin, CollisionRadius, Vector3.UnitY, out var hit, top - origin.Y) ? hit.Distance - 0.05f : top - origin.Y;
-                position = new Vector3(position.X, MathF.Max(position.Y, origin.Y + MathF.Max(0f, up)), position.Z);
-            }
-            if (!inside) break;
+            if (Touches(position, ownToo: true) is not { } inside) break;
+            float top = inside.Bounds.Max.Y + CollisionRadius + 0.05f;
+            if (top <= position.Y) break;
+            float rise = top - position.Y;
+            // Under a ceiling, only as far as it allows.
+            if (Physics.SphereCast(position, CollisionRadius, Vector3.UnitY, out var hit, rise) && !CameraObstacles.IsOwn(hit.Collider, follow) && hit.Collider != inside)
+                rise = MathF.Max(0f, hit.Distance - 0.05f);
+            position += Vector3.UnitY * rise;
         }
         return position;
     }
@@ -419,6 +452,13 @@ public sealed class VirtualCamera : Behaviour
     {
         var forward = MathX.Flat(t.Forward);
         return forward.LengthSquared() < 1e-8f ? 0f : MathF.Atan2(-forward.X, -forward.Z) * MathX.Rad2Deg;
+    }
+
+    private static Quaternion TurnNoFaster(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to)));
+        float angle = 2f * MathF.Acos(MathF.Min(1f, dot)) * MathX.Rad2Deg;
+        return angle <= maxDegrees || angle < 1e-4f ? to : Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
     private static Quaternion YawRotation(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad);

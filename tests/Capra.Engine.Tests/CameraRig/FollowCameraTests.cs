@@ -211,6 +211,25 @@ public sealed class FollowCameraTests : IDisposable
         Assert.Equal(1f, look.Opacity);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(-0.25f)]
+    public void TheCameraNeverComesToRestInsideAThinPost(float side)
+    {
+        var (camera, rig, target) = Rig();
+        var post = world.Create("Post");
+        post.Transform.Position = new Vector3(side, 2f, 5.5f); // right where the camera wants to stand
+        var box = post.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.25f, 4f, 0.25f);
+        world.Frame();
+        for (int i = 0; i < 30; i++)
+        {
+            world.Frame();
+            Assert.True(Vector3.Distance(box.ClosestPoint(camera.Position), camera.Position) >= rig.CollisionRadius - 0.01f, $"camera inside the post at {camera.Position}");
+        }
+    }
+
     [Fact]
     public void ATargetBackedIntoACornerStillGetsAViewFromOutsideItself()
     {
