@@ -45,6 +45,20 @@ public sealed class GoatInputTests : IDisposable
         Assert.True(Vector3.Distance(expected, goat.Transform.Forward) < 0.01f, "the goat faces where it goes");
     }
 
+    [Theory]
+    [InlineData(false, 0.2)]
+    [InlineData(true, 0.4)]
+    public void TheGoatReachesWalkingAndRunningSpeedAtOnce(bool run, double within)
+    {
+        var (goat, _) = Scene(new Vector3(0, -0.3f, -1));
+        world.Frame();
+        world.Input.Hold(Key.W);
+        if (run) world.Input.Hold(Key.LeftShift);
+        world.Advance(within);
+        float full = run ? goat.RunSpeed : goat.WalkSpeed;
+        Assert.True(goat.PlanarSpeed >= full * 0.98f, $"{goat.PlanarSpeed:0.00} of {full} after {within} s");
+    }
+
     [Fact]
     public void AHeldKeyKeepsItsDirectionWhileTheCameraSwingsRoundAndANewKeyTakesTheViewAfresh()
     {
