@@ -18,7 +18,7 @@ internal sealed class OccluderFade
 
     public bool IsFaded(MeshRenderer renderer) => faded.Contains(renderer);
 
-    public void Update(Vector3 eye, Vector3 target, Transform follow, float maxRadius, float opacity, float seconds, float dt)
+    public void Update(Vector3 eye, Vector3 target, Transform follow, float maxRadius, float nearDistance, float opacity, float seconds, float dt)
     {
         inTheWay.Clear();
         var segment = target - eye;
@@ -32,9 +32,13 @@ internal sealed class OccluderFade
                 var renderer = all[i];
                 if (renderer.Mesh is not { } mesh) continue;
                 var sphere = renderer.WorldBounds;
-                if (sphere.Radius > maxRadius || !SegmentNearSphere(eye, direction, length, sphere)) continue;
+                if (sphere.Radius > maxRadius) continue;
+                bool near = Vector3.Distance(eye, sphere.Center) <= sphere.Radius + nearDistance;
+                if (!near && !SegmentNearSphere(eye, direction, length, sphere)) continue;
                 if (renderer.Transform == follow || renderer.Transform.IsChildOf(follow)) continue;
-                if (SegmentMeetsBox(eye, direction, length, mesh.Bounds, renderer.Transform.WorldMatrix)) inTheWay.Add(renderer);
+                var world = renderer.Transform.WorldMatrix;
+                // In the line of sight, or so close to the lens that it would fill the view.
+                if (SegmentMeetsBox(eye, direction, length, mesh.Bounds, world) || (near && NearBox(eye, mesh.Bounds, world, nearDistance))) inTheWay.Add(renderer);
             }
         }
 
@@ -61,6 +65,14 @@ internal sealed class OccluderFade
         foreach (var renderer in faded)
             if (renderer.IsAlive) renderer.Opacity = 1f;
         faded.Clear();
+    }
+
+    private static bool NearBox(Vector3 eye, (Vector3 Min, Vector3 Max) box, Matrix4x4 world, float distance)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        var local = Vector3.Transform(eye, inverse);
+        var closest = Vector3.Clamp(local, box.Min, box.Max);
+        return Vector3.Distance(Vector3.Transform(closest, world), eye) <= distance;
     }
 
     private static bool SegmentNearSphere(Vector3 origin, Vector3 direction, float length, BoundingSphere sphere)

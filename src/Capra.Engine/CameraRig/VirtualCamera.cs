@@ -134,6 +134,9 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>Only things whose bounding sphere is at most this large fade; larger ones are kept out from behind.</summary>
     public float FadeMaxRadius = 4.5f;
 
+    /// <summary>Small things this close to the camera fade too, so that a post by the lens does not fill the view.</summary>
+    public float FadeNearDistance = 1.2f;
+
     /// <summary>From the target's origin to its middle: the point that is kept in view.</summary>
     public Vector3 CentreOffset = new(0f, 0.65f, 0f);
 
@@ -231,7 +234,7 @@ public sealed class VirtualCamera : Behaviour
         if (!justReset && !orbitedThisFrame && MaxViewTurnRate > 0f) cameraRotation = TurnNoFaster(State.Rotation, cameraRotation, MaxViewTurnRate * dt);
         justReset = false;
 
-        if (FadeOccluders) fade.Update(cameraPosition, target + CentreOffset, follow, FadeMaxRadius, FadeOpacity, FadeSeconds, dt);
+        if (FadeOccluders) fade.Update(cameraPosition, target + CentreOffset, follow, FadeMaxRadius, FadeNearDistance, FadeOpacity, FadeSeconds, dt);
         lastTarget = target;
         State = new CameraState(cameraPosition, cameraRotation, FieldOfView);
         Transform.SetPositionAndRotation(cameraPosition, cameraRotation);

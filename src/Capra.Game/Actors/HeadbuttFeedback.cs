@@ -53,6 +53,6 @@ public sealed class HeadbuttFeedback : Behaviour
         landedThisSwing = true;
         if (burst is not { IsAlive: true } stars) return;
         stars.Transform.Position = point;
-        stars.Emit(14);
+        stars.Emit(20);
     }
 }

@@ -167,7 +167,7 @@ public static class LevelHud
     public const string ControlsHint =
         "WASD / arrows  move     Shift  run     Space  jump     F  headbutt     Right-drag  look     Wheel  zoom     Esc  pause";
     public const string InstructionKeys =
-        "WASD / arrows move  ·  Shift runs  ·  Space jumps  ·  F headbutts  ·  Right-drag looks round  ·  Wheel zooms";
+        "WASD move  ·  Shift run  ·  Space jump  ·  F headbutt  ·  Right-drag look  ·  Wheel zoom";
 
     private static readonly Color HintBacking = Color.FromBytes(16, 22, 44, 170);
 
@@ -184,10 +184,10 @@ public static class LevelHud
         var start = Button(card, "Start", "START", Green, Anchor.Bottom, new Vector2(0, -128), new Vector2(440, 108), GameSprites.Play);
         start.OnClick.AddListener(level.LevelStart);
         start.AddComponent<Pulse>().Amount = 0.04f;
-        var keys = UiFactory.Label(card, "Keys", InstructionKeys, 28, Soft, TextAlignment.Center);
+        var keys = UiFactory.Label(card, "Keys", InstructionKeys, 30, Soft, TextAlignment.Center);
         keys.Wrap = false;
-        keys.RectTransform.StretchHorizontally(1, -22, 40, 40, 40);
-        keys.AddComponent<ShrinkToFit>().MinSize = 18f;
+        keys.RectTransform.StretchHorizontally(1, -22, 42, 30, 30);
+        keys.AddComponent<ShrinkToFit>().MinSize = 22f;
 
         panel.AddComponent<FocusOnEnable>().Target = start;
         panel.AddComponent<InstructionPanel>().levelsTetx = pageObjects;
