@@ -5,7 +5,8 @@ namespace Capra.Testing;
 
 /// <summary>
 /// A web server on the loopback interface: "ok" answers 200 with the body, "missing" 404,
-/// "silent" never answers; <see cref="Refused"/> is an address where nobody listens.
+/// "silent" never answers, "endless" sends 200 and a body that never ends, "redirect?to=X"
+/// answers 302 with X as its location; <see cref="Refused"/> is an address where nobody listens.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -26,6 +27,13 @@ public sealed class LoopbackServer : IDisposable
     public string Ok => Prefix + "ok";
     public string Missing => Prefix + "missing";
     public string Silent => Prefix + "silent";
+    public string Endless => Prefix + "endless";
+    public string RedirectTo(string location) => Prefix + "redirect?to=" + Uri.EscapeDataString(location);
+
+    /// <summary>How many requests have arrived.</summary>
+    public int Requests => requests;
+
+    private int requests;
     public static string Refused => $"http://127.0.0.1:{FreePort()}/";
 
     private static int FreePort()
@@ -48,7 +56,20 @@ public sealed class LoopbackServer : IDisposable
             {
                 return;
             }
+            Interlocked.Increment(ref requests);
             string path = context.Request.Url!.AbsolutePath;
+            if (path == "/endless")
+            {
+                _ = Task.Run(() => SendForever(context.Response));
+                continue;
+            }
+            if (path == "/redirect")
+            {
+                context.Response.StatusCode = 302;
+                context.Response.Headers["Location"] = context.Request.QueryString["to"];
+                context.Response.Close();
+                continue;
+            }
             if (path == "/silent")
             {
                 _ = Task.Run(() => release.Wait(TimeSpan.FromSeconds(20)));
@@ -58,6 +79,21 @@ public sealed class LoopbackServer : IDisposable
             await context.Response.OutputStream.WriteAsync(body);
             context.Response.Close();
         }
+    }
+
+    private async Task SendForever(HttpListenerResponse response)
+    {
+        response.SendChunked = true;
+        var chunk = new byte[64 * 1024];
+        try
+        {
+            while (!release.IsSet) await response.OutputStream.WriteAsync(chunk);
+        }
+        catch (Exception)
+        {
+            // The client hung up: that is the end it was meant to have.
+        }
+        response.Abort();
     }
 
     public void Dispose()

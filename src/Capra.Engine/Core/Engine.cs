@@ -20,17 +20,20 @@ public sealed class Engine : IDisposable
         lock (StaticResets)
             foreach (var reset in StaticResets) reset();
 
+        Clock = new Clock();
         Log = new Log();
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
-        if (options.DataDirectory is { } data)
+        try
         {
-            Directory.CreateDirectory(data);
-            fileLog = new FileLogSink(Path.Combine(data, EngineOptions.LogFileName));
-            Log.AddSink(fileLog);
+            Prefs = OpenDataFolder(options.DataDirectory);
         }
-        Clock = new Clock();
+        catch (DataFolderException)
+        {
+            fileLog?.Dispose();
+            current = null;
+            throw;
+        }
         Random = new Random(options.Seed);
-        Prefs = new PreferenceStore(options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, EngineOptions.PreferencesFileName));
         App = new AppServices(Clock, options.Offline);
         Lifecycle = new Lifecycle(this);
         Ticks = new Ticks();
@@ -48,6 +51,37 @@ public sealed class Engine : IDisposable
     }
 
     private readonly int mainThread;
+
+    /// <summary>
+    /// Opens the log file and the preferences in the data folder. A read-only folder still runs,
+    /// with one warning and nothing saved; a folder that cannot be used at all throws
+    /// <see cref="DataFolderException"/>, which the program reports before it stops.
+    /// </summary>
+    private PreferenceStore OpenDataFolder(string? data)
+    {
+        if (data is null) return new PreferenceStore(null);
+        string? readOnly = DataFolder.Prepare(data);
+        if (readOnly is not null)
+        {
+            DebugLog.Warning($"The data folder {data} cannot be written ({readOnly}): the game runs without saving preferences or the log.");
+        }
+        else
+        {
+            string logPath = Path.Combine(data, EngineOptions.LogFileName);
+            try
+            {
+                // Opening a named pipe waits for a reader that may never come.
+                if (FileKinds.Of(logPath) == FileKind.Other) throw new IOException("it is not a regular file");
+                fileLog = new FileLogSink(logPath);
+                Log.AddSink(fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Warning($"The log file {logPath} cannot be written ({DataFolder.Reason(e)}): the log goes to the console only.");
+            }
+        }
+        return new PreferenceStore(Path.Combine(data, EngineOptions.PreferencesFileName), readOnly: readOnly is not null);
+    }
 
     /// <summary>
     /// Makes the engine's context current on its own thread, so that an await started outside a
@@ -155,7 +189,8 @@ public sealed class Engine : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        Prefs.Flush();
+        Async.Context.Close();
+        Prefs.FlushAtExit();
         fileLog?.Dispose();
         fileLog = null;
     }

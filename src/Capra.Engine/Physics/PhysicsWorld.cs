@@ -127,7 +127,10 @@ public sealed partial class PhysicsWorld
         rb.detached = bodies[slot];
         rb.detached.Flags &= ~(BodyFlags.Sleeping | BodyFlags.KinematicTarget);
 
+        // The colliders let go of the slot before it is handed to another body: a shape still naming
+        // it would be re-homed (or later removed) against whichever body moves in, or none.
         var orphans = rb.colliders.ToArray();
+        foreach (var c in orphans) Detach(c);
         rb.colliders.Clear();
         rb.world = null;
         rb.slot = -1;
@@ -271,6 +274,13 @@ public sealed partial class PhysicsWorld
 
     private void MakeStatic(Collider c)
     {
+        Detach(c);
+        RebuildStatic(c.shape);
+    }
+
+    /// <summary>Takes the collider off its body (if any), leaving it in the world with no body and no static entry yet.</summary>
+    private void Detach(Collider c)
+    {
         ref var s = ref shapes[c.shape];
         if (s.Body >= 0)
         {
@@ -280,7 +290,6 @@ public sealed partial class PhysicsWorld
         s.Body = -1;
         s.OnChild = false;
         c.AttachedRigidBody = null;
-        RebuildStatic(c.shape);
     }
 
     /// <summary>Reads a static collider's pose and size from its transform again.</summary>

@@ -96,7 +96,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry) =>
         writer.WriteLine($"{entry.Frame,8} [{ConsoleLogSink.LevelName(entry.Level)}] {entry.Message}");
 
-    public void Dispose() => writer.Dispose();
+    /// <summary>Closes the file; lines that a full disk refused are dropped, never thrown at exit.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
 
 /// <summary>The current engine's log; with no engine, the console.</summary>

@@ -17,16 +17,26 @@ public static class Web
     };
 
     /// <summary>
-    /// Sends a GET and completes on the main thread. A time-out, a refused connection, a bad address or a
-    /// status of 400 or more is a failure, never an exception.
+    /// Sends a GET and completes on the main thread. A time-out, a refused connection, a bad address, a
+    /// bad redirect or a status of 400 or more is a failure, never an exception.
     /// </summary>
-    public static async Task<WebResult> Get(string url, double timeoutSeconds, CancellationToken cancellation = default)
+    public static Task<WebResult> Get(string url, double timeoutSeconds, CancellationToken cancellation = default) =>
+        Request(url, timeoutSeconds, readBody: true, cancellation);
+
+    /// <summary>
+    /// A GET that stops at the response's headers: the status is the answer and no body is read, so
+    /// a huge or endless one costs nothing. Failures as for <see cref="Get"/>.
+    /// </summary>
+    public static Task<WebResult> GetStatus(string url, double timeoutSeconds, CancellationToken cancellation = default) =>
+        Request(url, timeoutSeconds, readBody: false, cancellation);
+
+    private static async Task<WebResult> Request(string url, double timeoutSeconds, bool readBody, CancellationToken cancellation)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             return new WebResult(false, 0, $"bad address '{url}'", "");
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        var request = Send(address, stop.Token);
+        var request = Send(address, readBody, stop.Token);
         var timeout = Time.DelayAsync((int)Math.Ceiling(timeoutSeconds * 1000), stop.Token);
         var first = await Task.WhenAny(request, timeout);
         stop.Cancel();
@@ -35,12 +45,13 @@ public static class Web
         return new WebResult(false, 0, TimeoutError, "");
     }
 
-    private static async Task<WebResult> Send(Uri address, CancellationToken cancellation)
+    private static async Task<WebResult> Send(Uri address, bool readBody, CancellationToken cancellation)
     {
         try
         {
-            using var response = await Client.GetAsync(address, cancellation).ConfigureAwait(false);
-            string text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            var completion = readBody ? HttpCompletionOption.ResponseContentRead : HttpCompletionOption.ResponseHeadersRead;
+            using var response = await Client.GetAsync(address, completion, cancellation).ConfigureAwait(false);
+            string text = readBody ? await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false) : "";
             int status = (int)response.StatusCode;
             return status < 400
                 ? new WebResult(true, status, null, text)
@@ -50,8 +61,10 @@ public static class Web
         {
             return new WebResult(false, 0, "cancelled", "");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // A server's answer is outside input: a redirect to "file:" or to no address at all
+            // throws UriFormatException from inside the handler. Every failure is a failed result.
             return new WebResult(false, 0, e.Message, "");
         }
     }

@@ -18,14 +18,23 @@ public static class ConnectionProbe
 
     /// <summary>
     /// A routine: one GET with a 3 s time-out, then <paramref name="callback"/> with true exactly when a
-    /// response with a status below 400 arrived. Every kind of failure counts as not connected.
+    /// response with a status below 400 arrived. Every kind of failure counts as not connected. Only
+    /// the status is read, never the body. When the device reports no network (or the game runs
+    /// offline) nothing is sent and the answer is no at once.
     /// </summary>
     public static IEnumerator<Wait> Run(Action<bool> callback)
     {
+        if (App.InternetReachability == NetworkReachability.NotReachable)
+        {
+            DebugLog.Info($"Connection probe to {Address} skipped: the internet is not reachable.");
+            callback?.Invoke(false);
+            yield break;
+        }
+
         Task<WebResult> request;
         try
         {
-            request = Web.Get(Address, TimeoutSeconds);
+            request = Web.GetStatus(Address, TimeoutSeconds);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {

@@ -40,35 +40,26 @@ public sealed partial class GamePlay
     private int shownScore = int.MinValue;
     private int shownTotal = int.MinValue;
 
+    /// <summary>
+    /// Each level's objectives, in the order they are added: the one place their counts are
+    /// written (the level plans, and so the instruction pages, read them from here).
+    /// </summary>
+    private static readonly (string Name, string Tag, int Required)[][] ObjectivesByLevel =
+    [
+        [("People", Tags.Person, 2)],
+        [("People", Tags.Person, 3), ("Cars", Tags.Car, 2), ("Coins", Tags.Coin, 50)],
+        [("People", Tags.Person, 8), ("Cars", Tags.Car, 6), ("Coins", Tags.Coin, 150)],
+        [("People", Tags.Person, 5), ("Cars", Tags.Car, 3), ("Goats", Tags.Goat, 2), ("Coins", Tags.Coin, 200)],
+        [("People", Tags.Person, 30), ("Coins", Tags.Coin, 500), ("Cars", Tags.Car, 25)],
+    ];
+
+    /// <summary>The objectives of a level in the order they are added; none for a number that is no level.</summary>
+    public static IReadOnlyList<(string Name, string Tag, int Required)> ObjectivesOf(int level) =>
+        level >= 0 && level < ObjectivesByLevel.Length ? ObjectivesByLevel[level] : [];
+
     private void AddLevelObjectives()
     {
-        switch (levelno)
-        {
-            case 0:
-                AddObjective("People", Tags.Person, 2);
-                break;
-            case 1:
-                AddObjective("People", Tags.Person, 3);
-                AddObjective("Cars", Tags.Car, 2);
-                AddObjective("Coins", Tags.Coin, 50);
-                break;
-            case 2:
-                AddObjective("People", Tags.Person, 8);
-                AddObjective("Cars", Tags.Car, 6);
-                AddObjective("Coins", Tags.Coin, 150);
-                break;
-            case 3:
-                AddObjective("People", Tags.Person, 5);
-                AddObjective("Cars", Tags.Car, 3);
-                AddObjective("Goats", Tags.Goat, 2);
-                AddObjective("Coins", Tags.Coin, 200);
-                break;
-            case 4:
-                AddObjective("People", Tags.Person, 30);
-                AddObjective("Coins", Tags.Coin, 500);
-                AddObjective("Cars", Tags.Car, 25);
-                break;
-        }
+        foreach (var (name, tag, required) in ObjectivesOf(levelno)) AddObjective(name, tag, required);
     }
 
     private void AddObjective(string name, string tag, int required) => levelObjectives.Add(new LevelObjective(name, tag, required));
@@ -115,7 +106,7 @@ public sealed partial class GamePlay
     /// <summary>Adds score (doubled while double score runs); the coin objective follows it.</summary>
     public void AddScore(int points)
     {
-        currentScore += doubleCoinActive ? points * 2 : points;
+        currentScore = Saturated(currentScore + (doubleCoinActive ? 2L * points : points));
         UpdateScoreUI();
         if (scorParticals is not null)
         {
@@ -218,6 +209,9 @@ public sealed partial class GamePlay
             DebugLog.Error($"GamePlay: the root of level {levelno} carries no LevelScore; the coin total is not changed.");
             return;
         }
-        Prefs.SetInt(PrefKeys.LevelScore, Prefs.GetInt(PrefKeys.LevelScore, 0) + bonus.levelscore + currentScore);
+        Prefs.SetInt(PrefKeys.LevelScore, Saturated((long)Prefs.GetInt(PrefKeys.LevelScore, 0) + bonus.levelscore + currentScore));
     }
+
+    // A total near the limit stays at the limit: wrapping would turn a rich player's coins negative.
+    private static int Saturated(long sum) => (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
 }

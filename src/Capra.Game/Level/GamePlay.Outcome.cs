@@ -239,7 +239,8 @@ public sealed partial class GamePlay
     /// <summary>Finishing the highest unlocked level unlocks the next; replays and the last level change nothing.</summary>
     public void LevelUnlock()
     {
-        int played = Prefs.GetInt(PrefKeys.CurrentLevel, 0);
+        // The level actually played: after a stored number the scene has no level for, that is level 0.
+        int played = levelno;
         if (played >= PrefKeys.LastLevel) return;
         if (played >= Prefs.GetInt(PrefKeys.LevelComplete, 0)) Prefs.SetInt(PrefKeys.LevelComplete, played + 1);
     }
@@ -273,9 +274,18 @@ public sealed partial class GamePlay
         ui?.SetActive(true);
     }
 
+    /// <summary>A pause or resume has been pressed and its panel change is still to come (the pause key waits for it).</summary>
+    public bool IsPauseChanging => pauseChanges > 0;
+
+    private int pauseChanges;
+
+    // A routine started on its own (not through its button) has no press to settle.
+    private void PauseChanged() => pauseChanges = Math.Max(0, pauseChanges - 1);
+
     public void pausePanel()
     {
         Click();
+        pauseChanges++;
         StartRoutine(IsReachable ? PauseDelay() : PauseDelay1());
     }
 
@@ -286,17 +296,20 @@ public sealed partial class GamePlay
         yield return Wait.RealSeconds(6);
         AdsManager.Instance.ShowInterstitial();
         PausePanelbar?.SetActive(true);
+        PauseChanged();
     }
 
     internal IEnumerator<Wait> PauseDelay1()
     {
         yield return Wait.RealSeconds(1);
         PausePanelbar?.SetActive(true);
+        PauseChanged();
     }
 
     public void ResumePanel()
     {
         Click();
+        pauseChanges++;
         StartRoutine(ResumePaneldeLAY());
     }
 
@@ -311,6 +324,7 @@ public sealed partial class GamePlay
         }
         PausePanelbar?.SetActive(false);
         Time.Scale = 1f;
+        PauseChanged();
     }
 
     public void home() => StartRoutine(GoHomeRoutine());

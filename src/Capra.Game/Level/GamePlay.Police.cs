@@ -82,10 +82,23 @@ public sealed partial class GamePlay
         return IsWithinNose(policeCar.Transform.Position, policeCar.Transform.Forward, goat.Transform.Position);
     }
 
-    // The angle in single precision, as every angle in the game is measured, so that a goat exactly
-    // 45 degrees off the nose lands on the same side of the line everywhere.
     internal static bool IsWithinNose(Vector3 carPosition, Vector3 carForward, Vector3 goatPosition) =>
-        MathX.Angle(goatPosition - carPosition, carForward) < FrontHalfAngle;
+        NoseAngle(carPosition, carForward, goatPosition) < FrontHalfAngle;
+
+    // Degrees per radian as the head-on rule states it; a hair above 180/pi, so that with the sum
+    // in double precision a goat exactly 45 degrees off the nose reads 45, never 44.99999.
+    private const double DegreesPerRadian = 57.29578;
+
+    /// <summary>Degrees between the car's nose and the goat, 0 to 180; 0 when the goat stands on the car's spot.</summary>
+    internal static float NoseAngle(Vector3 carPosition, Vector3 carForward, Vector3 goatPosition)
+    {
+        double vx = (double)goatPosition.X - carPosition.X, vy = (double)goatPosition.Y - carPosition.Y, vz = (double)goatPosition.Z - carPosition.Z;
+        double fx = carForward.X, fy = carForward.Y, fz = carForward.Z;
+        double lengths = Math.Sqrt((vx * vx + vy * vy + vz * vz) * (fx * fx + fy * fy + fz * fz));
+        if (lengths < 1e-15) return 0f;
+        double cosine = Math.Clamp((vx * fx + vy * fy + vz * fz) / lengths, -1.0, 1.0);
+        return (float)(Math.Acos(cosine) * DegreesPerRadian);
+    }
 
     /// <summary>Takes a police car out of play for 50 s of play, then puts it back at the spawn point nearest the goat.</summary>
     public void RespawnPoliceCar(SceneObject policeCar)

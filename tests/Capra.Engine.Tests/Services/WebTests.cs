@@ -61,6 +61,28 @@ public sealed class WebTests : IDisposable
         Assert.False(result.TimedOut);
     }
 
+    [Theory]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("mailto:goat@example.com")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("http://[::1")]
+    [InlineData("//")]
+    public void ARedirectAnywhereButTheWebIsAResultNotAnException(string location)
+    {
+        var result = WaitFor(Web.Get(server.RedirectTo(location), 3));
+        Assert.Equal(result.Success, result.StatusCode is > 0 and < 400);
+    }
+
+    [Fact]
+    public void AStatusRequestStopsAtTheHeadersOfAnEndlessBody()
+    {
+        var result = WaitFor(Web.GetStatus(server.Endless, 3));
+        Assert.True(result.Success, result.Error);
+        Assert.Equal(200, result.StatusCode);
+        Assert.Equal("", result.Text);
+    }
+
     // Real network work finishes on its own threads; frames only pump the continuation home.
     private WebResult WaitFor(Task<WebResult> task)
     {

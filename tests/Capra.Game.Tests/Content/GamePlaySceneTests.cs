@@ -51,6 +51,38 @@ public sealed class GamePlaySceneTests
         Assert.Equal(LevelPlans.Timers, level.LevelTimers);
         Assert.Equal(Tags.Animal, LevelScene.Goat.Tag);
         Assert.Same(LevelScene.Goat.Transform, level.cmVirtualCamera!.Follow);
+
+        // Leaving takes every person, prop and goat of the level out of the physics world quietly.
+        Scenes.Load(SceneNames.LevelSelection);
+        world.Frame(2);
+        Assert.Equal(SceneNames.LevelSelection, Scenes.ActiveName);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(0, world.Engine.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void ReloadingTheLastLevelFiftyTimesLeavesNoShapesBehind()
+    {
+        using var world = LevelScene.Open(4);
+        var physics = world.Engine.Physics;
+        int shapes = physics.ColliderCount;
+        int bodies = physics.BodyCount;
+        Assert.True(bodies > 20, $"Level 4 has only {bodies} bodies.");
+
+        for (int run = 0; run < 50; run++)
+        {
+            // Some play on each run: struck things are put away mid-level, as in a real game.
+            LevelScene.Start(world);
+            var root = LevelScene.Level.currentlevel[4]!;
+            foreach (var struck in root.GetComponentsInChildren<HitReaction>().Take(3)) struck.SceneObject.SetActive(false);
+            world.Advance(0.2);
+
+            Scenes.Load(GamePlayScene.Name);
+            world.Frame(2);
+            Assert.Equal(shapes, physics.ColliderCount);
+            Assert.Equal(bodies, physics.BodyCount);
+        }
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Theory]

@@ -80,6 +80,93 @@ public sealed class LevelFlowTests
         Assert.True(level.currentLevelTime < left);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
+    public void TheKeyClosesThePausePanelItOpened(Key key)
+    {
+        using var world = LevelScene.Open(1);
+        LevelScene.Start(world);
+        var level = LevelScene.Level;
+
+        world.Input.Tap(key);
+        Assert.True(world.RunUntil(() => level.PausePanelbar!.ActiveSelf, maxSeconds: 2));
+        world.Frame();
+        world.Input.Tap(key);
+        Assert.True(world.RunUntil(() => !level.PausePanelbar!.ActiveSelf, maxSeconds: 2), "The second press did not resume.");
+        Assert.Equal(1f, Time.Scale);
+
+        // And once more: the key is free again after a full round.
+        world.Frame();
+        world.Input.Tap(key);
+        Assert.True(world.RunUntil(() => level.PausePanelbar!.ActiveSelf, maxSeconds: 2));
+    }
+
+    [Fact]
+    public void PressingAgainDuringTheAdBeforeThePausePanelQueuesNoSecondAd()
+    {
+        using var world = LevelScene.Open(1, online: true);
+        LevelScene.Start(world);
+        var level = LevelScene.Level;
+
+        world.Input.Tap(Key.Escape);
+        world.Advance(0.5);
+        world.Input.Tap(Key.P); // still waiting for the ad's announcement
+        Assert.True(world.RunUntil(() => level.LoadingPanel!.ActiveSelf, maxSeconds: 2));
+        world.Input.Tap(Key.Escape); // over the announcement
+        world.Advance(5.2);
+        Assert.False(level.LoadingPanel!.ActiveSelf);
+        world.Input.Tap(Key.P); // between the announcement and the interstitial
+        Assert.True(world.RunUntil(() => level.PausePanelbar!.ActiveSelf, maxSeconds: 3));
+
+        world.Advance(10);
+        Assert.True(level.PausePanelbar!.ActiveSelf);
+        Assert.False(level.LoadingPanel.ActiveSelf);
+        Assert.Equal(1, world.Log.Entries.Count(e => e.Message.Contains("Interstitial_Android")));
+    }
+
+    public static TheoryData<string> OtherPanels() => new()
+    {
+        nameof(GamePlay.completepanel), nameof(GamePlay.FailPanel), nameof(GamePlay.rewardPromptPanel),
+        nameof(GamePlay.NoInternetPanel), nameof(GamePlay.LoadingPanel), nameof(GamePlay.Level5Instruction),
+        nameof(GamePlay.instructionPanel),
+    };
+
+    private static SceneObject Panel(GamePlay level, string name) =>
+        (SceneObject)typeof(GamePlay).GetField(name)!.GetValue(level)!;
+
+    [Theory]
+    [MemberData(nameof(OtherPanels))]
+    public void TheKeysDoNothingWhileAnotherPanelIsUp(string name)
+    {
+        using var world = LevelScene.Open(1);
+        LevelScene.Start(world);
+        var level = LevelScene.Level;
+        var panel = Panel(level, name);
+
+        // Nothing opens behind the panel...
+        panel.SetActive(true);
+        world.Frame();
+        world.Input.Tap(Key.Escape);
+        world.Advance(0.5);
+        world.Input.Tap(Key.P);
+        world.Advance(2);
+        Assert.False(level.PausePanelbar!.ActiveSelf);
+
+        // ...and the pause panel under it stays.
+        panel.SetActive(false);
+        Time.Scale = 1f;
+        world.Frame();
+        world.Input.Tap(Key.Escape);
+        Assert.True(world.RunUntil(() => level.PausePanelbar.ActiveSelf, maxSeconds: 2));
+        world.Frame();
+        panel.SetActive(true);
+        world.Frame();
+        world.Input.Tap(Key.Escape);
+        world.Advance(2);
+        Assert.True(level.PausePanelbar.ActiveSelf);
+    }
+
     [Fact]
     public void TheSoundManagerOfTheFirstLevelOutlivesARestart()
     {
@@ -153,30 +240,39 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void TheStandInLevelSelectionPlaysTheChosenUnlockedLevel()
+    public void TheLevelSelectionPlaysTheChosenUnlockedLevel()
     {
         using var world = new TestWorld(BuildList.Create());
         Prefs.SetInt(PrefKeys.LevelComplete, 2);
         Scenes.Load(Capra.Game.Core.SceneNames.LevelSelection);
-        world.Frame(2);
-        Assert.False(world.TryClick("Canvas/Card/Level3"));
+        world.Advance(1);
+        Assert.False(world.TryClick("Canvas/Levels/Viewport/Content/Level4"));
 
-        world.Click("Canvas/Card/Level2");
+        world.Click("Canvas/Levels/Viewport/Content/Level3");
+        world.Click("Canvas/Levels/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == GamePlayScene.Name, maxSeconds: 5));
         world.Frame(2);
-        Assert.Equal(GamePlayScene.Name, Scenes.ActiveName);
         Assert.Equal(2, LevelScene.Level.levelno);
     }
 
     [Fact]
-    public void TheStandInMainMenuPlaysTheNextLevel()
+    public void TheMainMenuLeadsThroughTheModesAndLevelsToTheNextLevel()
     {
         using var world = new TestWorld(BuildList.Create());
         Prefs.SetInt(PrefKeys.LevelComplete, 1);
         Scenes.Load(Capra.Game.Core.SceneNames.MainMenu);
         world.Frame(2);
-        Assert.Contains("Main menu", world.Text("Canvas/Card/Title"));
+        world.Click("Canvas/MainMenu/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == Capra.Game.Core.SceneNames.ModeSelection, maxSeconds: 8));
+        world.Frame(2);
+        world.Click("Canvas/Modes/Mode1");
+        world.Click("Canvas/Modes/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == Capra.Game.Core.SceneNames.LevelSelection, maxSeconds: 4));
+        world.Advance(1);
 
-        world.Click("Canvas/Card/Level0");
+        world.Click("Canvas/Levels/Viewport/Content/Level2");
+        world.Click("Canvas/Levels/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == GamePlayScene.Name, maxSeconds: 5));
         world.Frame(2);
         Assert.Equal(1, LevelScene.Level.levelno);
     }

@@ -7,7 +7,7 @@ namespace Capra.GameTests.Level;
 public sealed class ConnectionProbeTests : IDisposable
 {
     private readonly LoopbackServer server = new();
-    private readonly LevelFixture fixture = new(0);
+    private readonly LevelFixture fixture = new(0, online: true);
 
     public void Dispose()
     {
@@ -43,6 +43,25 @@ public sealed class ConnectionProbeTests : IDisposable
 
     [Fact]
     public void AnAddressThatIsNotAWebAddressMeansNotConnected() => Assert.False(Probe("file:///etc/passwd"));
+
+    [Fact]
+    public void OnlyTheStatusIsReadNotAnEndlessBody() => Assert.True(Probe(server.Endless));
+
+    [Fact]
+    public void ABadRedirectMeansNotConnected() => Assert.False(Probe(server.RedirectTo("file:///etc/passwd")));
+
+    [Fact]
+    public void OfflineTheProbeSaysNoAtOnceAndSendsNothing()
+    {
+        fixture.Online = false;
+        ConnectionProbe.Address = server.Ok;
+        bool? answer = null;
+        fixture.Level.StartRoutine(fixture.Level.CheckActualInternet(connected => answer = connected));
+
+        Assert.False(answer);
+        fixture.Frame(3);
+        Assert.Equal(0, server.Requests);
+    }
 
     [Fact]
     public void NoAnswerWithinThreeSecondsMeansNotConnected()

@@ -170,6 +170,39 @@ public sealed class ObjectiveTests
         Assert.Equal(expected, Prefs.GetInt(PrefKeys.LevelComplete));
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void AfterFallingBackToLevelZeroCompletingItUnlocksLevelOne(int stored)
+    {
+        using var fixture = new LevelFixture(stored);
+        Assert.Equal(0, fixture.Level.levelno);
+        fixture.StartPlay();
+
+        fixture.MeetAllObjectives();
+        fixture.Advance(1.5);
+
+        Assert.True(fixture.Level.completepanel!.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.LevelComplete));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 10, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1000, int.MaxValue - 1000 + 50 + 30)]
+    public void TheCoinTotalStopsAtTheLargestNumberInsteadOfWrapping(int total, int expected)
+    {
+        using var fixture = new LevelFixture(0, options: new StandInLevelOptions { Bonus = 50 },
+            beforeLoad: () => Prefs.SetInt(PrefKeys.LevelScore, total));
+        fixture.StartPlay();
+
+        fixture.Level.AddScore(30);
+        fixture.MeetAllObjectives();
+        fixture.Advance(1.5);
+
+        Assert.Equal(expected, Prefs.GetInt(PrefKeys.LevelScore));
+    }
+
     [Fact]
     public void AHeadOnHitOnThePoliceCarDoublesScoreForTenSecondsOfPlay()
     {

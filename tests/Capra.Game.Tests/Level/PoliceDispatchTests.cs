@@ -195,14 +195,20 @@ public sealed class PoliceDispatchTests : IDisposable
         Assert.Equal(front, stage.Level.IsFrontCollision(car));
     }
 
-    [Fact]
-    public void ExactlyFortyFiveDegreesIsNotHeadOnAndTheCarsOwnSpotIs()
+    [Theory]
+    [InlineData(1f, -1f)]
+    [InlineData(-2f, -2f)]
+    [InlineData(-3f, -3f)]
+    [InlineData(3f, -3f)]
+    [InlineData(-7f, -7f)]
+    [InlineData(0.1f, -0.1f)]
+    [InlineData(-12.5f, -12.5f)]
+    public void ExactlyFortyFiveDegreesIsNotHeadOnAndTheCarsOwnSpotIs(float x, float z)
     {
         var stage = Stage();
         var car = stage.PlaceCar(Vector3.Zero); // nose along -Z
-        stage.MoveGoat(new Vector3(1, 0, -1));
-        Assert.False(stage.Level.IsFrontCollision(car));
-        stage.MoveGoat(new Vector3(-2, 0, -2));
+        stage.MoveGoat(new Vector3(x, 0, z));
+        Assert.Equal(45f, GamePlay.NoseAngle(car.Transform.Position, car.Transform.Forward, new Vector3(x, 0, z)));
         Assert.False(stage.Level.IsFrontCollision(car));
 
         stage.MoveGoat(Vector3.Zero);

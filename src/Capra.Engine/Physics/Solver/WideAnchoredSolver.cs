@@ -463,11 +463,14 @@ internal sealed class WideAnchoredSolver
             Gather(bodies, b, out var v, out var w);
             var n = Load3(h + NX * Width);
             var m = Load3(h + MX * Width);
+            // A lane that does not bounce is left alone, as the scalar copy skips it: solving its
+            // normal once more would stop a body short of what it is about to touch.
+            var bouncy = Vector256.GreaterThan(restitution, zero);
             for (int i = 0; i < batchPoints[b]; i++)
             {
                 int q = h + (HeaderFields + i * PointFields) * Width;
                 var relative = Load(q + RelativeVelocity * Width);
-                var bounce = Vector256.LessThan(relative, threshold) & Vector256.GreaterThan(Load(q + MaxImpulse * Width), zero);
+                var bounce = bouncy & Vector256.LessThan(relative, threshold) & Vector256.GreaterThan(Load(q + MaxImpulse * Width), zero);
                 var rn = Load3(q + RnX * Width);
                 var vn = v.Dot(n) + w.Dot(rn);
                 var old = Load(q + Impulse * Width);

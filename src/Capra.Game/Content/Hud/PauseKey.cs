@@ -3,29 +3,30 @@ using Capra.Game.Level;
 namespace Capra.Game.Content.Hud;
 
 /// <summary>
-/// Escape (or P, or the gamepad's Start) presses the display's pause button, for players at a
-/// keyboard. It sits on the display, so it only listens while the display shows, and it waits for
-/// the pause panel to come and go before it listens again.
+/// Escape (or P, or the gamepad's Start) toggles the pause panel, for players at a keyboard: in
+/// play it presses the display's pause button, and with the pause panel on top it resumes. While
+/// another panel is up (instruction, police warning, the ad's announcement, reward prompt,
+/// no-connection, completion, failure) the key does nothing, and it waits for a pause or resume
+/// already under way to show or hide the panel, so a second press never queues a second ad.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
     public Button? PauseButton;
 
-    private bool waiting;
-
     protected override void Update()
     {
-        var level = GamePlay.Active;
-        if (level is null || PauseButton is not { IsActiveAndEnabled: true } button) return;
-        if (waiting)
-        {
-            // Free again once the pause panel has been up and has closed.
-            if (level.PausePanelbar is { ActiveSelf: true }) return;
-            if (Time.Scale > 0f) waiting = false;
-            return;
-        }
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
-        waiting = true;
-        button.OnClick.Invoke();
+        // Esc on an ad or the consent form is theirs: it closes them, it does not pause the level.
+        if (Capra.Game.Ads.AdServices.Stage.CoversGame) return;
+        var level = GamePlay.Active;
+        if (level is null || level.IsPauseChanging || AnotherPanelIsUp(level)) return;
+        if (level.PausePanelbar is { ActiveSelf: true }) level.ResumePanel();
+        else if (PauseButton is { IsInteractable: true } button) button.OnClick.Invoke();
     }
+
+    private static bool AnotherPanelIsUp(GamePlay level) =>
+        IsUp(level.instructionPanel) || IsUp(level.Level5Instruction) || IsUp(level.LoadingPanel)
+        || IsUp(level.rewardPromptPanel) || IsUp(level.NoInternetPanel) || IsUp(level.completepanel) || IsUp(level.FailPanel);
+
+    private static bool IsUp(SceneObject? panel) => panel is { ActiveInHierarchy: true };
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Capra.Game.Core;
+using Capra.Game.Level;
 
 namespace Capra.Game.Content.Levels;
 
@@ -42,8 +44,8 @@ public sealed record CoinSpot(Vector3 Position, int Points = 10);
 /// <summary>
 /// Everything one level adds to the shared town: where the goat starts, its people, cars, crates,
 /// heavy objects, farm goats and coins, its countdown and its completion bonus. The objectives
-/// themselves belong to the level controller; <see cref="Requirement"/> repeats them so that the
-/// plans can be checked against them.
+/// themselves belong to the level controller; <see cref="Requirement"/> is read from them, for the
+/// instruction page and for checking the plans against them.
 /// </summary>
 public sealed record LevelPlan(
     int Number,
@@ -65,4 +67,13 @@ public sealed record LevelPlan(
 }
 
 /// <summary>What the level controller asks for on a level: people, cars, goats and coin points.</summary>
-public sealed record Requirement(int People, int Cars = 0, int Goats = 0, int Coins = 0);
+public sealed record Requirement(int People, int Cars = 0, int Goats = 0, int Coins = 0)
+{
+    /// <summary>The level controller's objectives for the level; the first of a kind is the one that counts.</summary>
+    public static Requirement Of(int level)
+    {
+        var objectives = GamePlay.ObjectivesOf(level);
+        int Count(string tag) => objectives.FirstOrDefault(o => o.Tag == tag).Required;
+        return new Requirement(Count(Tags.Person), Count(Tags.Car), Count(Tags.Goat), Count(Tags.Coin));
+    }
+}

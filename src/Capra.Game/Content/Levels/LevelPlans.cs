@@ -47,7 +47,7 @@ public static class LevelPlans
         d.Coins(Line(P(-16.5f, 30.5f), P(-18.5f, 25), 3));
         d.Coins(Ring(fountain, 4.2f, 6, 0));
         return d.Build(0, "Plaza Panic", "Knock down 2 marked people around the fountain.", timer: 45, bonus: 50,
-            spawn, yaw: 0, new Requirement(People: 2));
+            spawn, yaw: 0);
     }
 
     /// <summary>Level 1: the shops across the main street, a few parked cars and the first coin goal.</summary>
@@ -76,7 +76,7 @@ public static class LevelPlans
         d.Coins(Line(P(-20, 2.5f), P(-24, -1), 2));
         d.Coins(Line(P(-20, -10), P(-20, -16.5f), 3));
         return d.Build(1, "Shopping Spree", "Knock down 3 marked people and 2 cars, and collect 50 coins.", timer: 75, bonus: 100,
-            spawn, yaw: 0, new Requirement(People: 3, Cars: 2, Coins: 50));
+            spawn, yaw: 0);
     }
 
     /// <summary>Level 2: joggers round the pond and a full car park down the road.</summary>
@@ -121,7 +121,7 @@ public static class LevelPlans
         d.Coins(Line(P(34, -40), P(46, -40), 4));
         d.Coins(Line(P(55, -65.7f), P(71, -65.7f), 5));
         return d.Build(2, "Park Life", "Knock down 8 marked people and 6 cars, and collect 150 coins.", timer: 120, bonus: 150,
-            spawn, yaw: 270, new Requirement(People: 8, Cars: 6, Coins: 150));
+            spawn, yaw: 270);
     }
 
     /// <summary>Level 3: the farm, where three goats defend their paddock, and the streets beside it.</summary>
@@ -165,7 +165,7 @@ public static class LevelPlans
         d.Coins(Line(P(-64, 20.5f), P(-50, 20), 3));
         d.Coins(Line(P(-68, 68), P(-56, 68), 3));
         return d.Build(3, "Farm Fight", "Knock down 5 marked people, 3 cars and 2 goats, and collect 200 coins. Mind the farm goats: they butt back!",
-            timer: 150, bonus: 200, spawn, yaw: 90, new Requirement(People: 5, Cars: 3, Goats: 2, Coins: 200));
+            timer: 150, bonus: 200, spawn, yaw: 90);
     }
 
     /// <summary>Level 4: the whole town, and the police once the second marked person is down.</summary>
@@ -242,7 +242,7 @@ public static class LevelPlans
         d.Coins(Line(P(-20, 31), P(-20, 25), 3));
         d.Coins(Ring(TownPlan.PondCenter, 8.1f, 6, 30));
         return d.Build(4, "Goat Mayhem", "Knock down 30 marked people and 25 cars, and collect 500 coins. Once the second person is down, the police are on their way!",
-            timer: 480, bonus: 300, spawn, yaw: 0, new Requirement(People: 30, Cars: 25, Coins: 500));
+            timer: 480, bonus: 300, spawn, yaw: 0);
     }
 
     /// <summary>The same loop, starting <paramref name="by"/> points further on.</summary>
@@ -282,7 +282,7 @@ public static class LevelPlans
             foreach (var p in points) coins.Add(new CoinSpot(p, value));
         }
 
-        public LevelPlan Build(int number, string title, string task, float timer, int bonus, Vector3 spawn, float yaw, Requirement requirement) =>
-            new(number, title, task, timer, bonus, spawn, yaw, people, cars, props, goats, coins, requirement);
+        public LevelPlan Build(int number, string title, string task, float timer, int bonus, Vector3 spawn, float yaw) =>
+            new(number, title, task, timer, bonus, spawn, yaw, people, cars, props, goats, coins, Requirement.Of(number));
     }
 }
