@@ -32,6 +32,9 @@ public sealed class CameraViewTests(ITestOutputHelper output)
         var view = new ViewMeasure(world);
         var route = new GoatRoute(world, view);
 
+        route.Keys(Key.S, 2);       // reversing: the goat turns, the camera follows it round
+        route.Keys(Key.D, 1.5);
+        route.Keys(Key.A, 1.5);
         route.VisitTargets(4);
         route.PassTrees(3);
         route.PinAgainstAHouse();
@@ -126,6 +129,15 @@ internal sealed class GoatRoute(TestWorld world, ViewMeasure view)
             Steer(Vector3.Normalize(away + Vector3.Cross(away, Vector3.UnitY) * (leg % 2 == 0 ? 0.7f : -0.7f)), 3, sprint: true);
         }
         Idle(2); // and let it catch up
+    }
+
+    /// <summary>Holds a key as the player would, through the goat's own input.</summary>
+    public void Keys(Key key, double seconds)
+    {
+        world.Input.Hold(key);
+        for (double t = 0; t < seconds; t += TestWorld.FrameTime) view.Frame();
+        world.Input.Release(key);
+        for (int i = 0; i < 20; i++) view.Frame();
     }
 
     private void Face(Vector3 direction)
