@@ -12,6 +12,13 @@ internal sealed class OccluderFade
     private readonly HashSet<MeshRenderer> faded = new();
     private readonly HashSet<MeshRenderer> inTheWay = new();
     private readonly List<MeshRenderer> finished = new();
+    private readonly List<MeshRenderer> candidates = new();
+    private Vector3 scannedAround;
+    private int untilRescan;
+
+    /// <summary>Frames between walks of every renderer, and the margin (m) of the area kept between them: what moves faster than that across the view is caught a few frames late.</summary>
+    private const int RescanFrames = 6;
+    private const float RescanMargin = 6f;
 
     /// <summary>The renderers faded now, for tests and the view measure.</summary>
     public IReadOnlyCollection<MeshRenderer> Faded => faded;
@@ -26,13 +33,29 @@ internal sealed class OccluderFade
         if (length > 1e-3f)
         {
             var direction = segment / length;
-            var all = MeshRenderer.All;
-            for (int i = 0; i < all.Count; i++)
+            var middle = (eye + target) * 0.5f;
+            float reach = length * 0.5f + nearDistance + RescanMargin;
+            // The whole list is walked only now and then; in between, only what lay near the view then.
+            if (--untilRescan <= 0 || Vector3.DistanceSquared(middle, scannedAround) > RescanMargin * RescanMargin * 0.25f)
             {
-                var renderer = all[i];
-                if (renderer.Mesh is not { } mesh) continue;
+                untilRescan = RescanFrames;
+                scannedAround = middle;
+                candidates.Clear();
+                var all = MeshRenderer.All;
+                for (int i = 0; i < all.Count; i++)
+                {
+                    var renderer = all[i];
+                    if (renderer.Mesh is null) continue;
+                    var sphere = renderer.WorldBounds;
+                    if (sphere.Radius > maxRadius) continue;
+                    float within = reach + sphere.Radius;
+                    if (Vector3.DistanceSquared(sphere.Center, middle) <= within * within) candidates.Add(renderer);
+                }
+            }
+            foreach (var renderer in candidates)
+            {
+                if (!renderer.IsAlive || renderer.Mesh is not { } mesh) continue;
                 var sphere = renderer.WorldBounds;
-                if (sphere.Radius > maxRadius) continue;
                 bool near = Vector3.Distance(eye, sphere.Center) <= sphere.Radius + nearDistance;
                 if (!near && !SegmentNearSphere(eye, direction, length, sphere)) continue;
                 if (renderer.Transform == follow || renderer.Transform.IsChildOf(follow)) continue;
@@ -65,6 +88,8 @@ internal sealed class OccluderFade
         foreach (var renderer in faded)
             if (renderer.IsAlive) renderer.Opacity = 1f;
         faded.Clear();
+        candidates.Clear();
+        untilRescan = 0;
     }
 
     private static bool NearBox(Vector3 eye, (Vector3 Min, Vector3 Max) box, Matrix4x4 world, float distance)
