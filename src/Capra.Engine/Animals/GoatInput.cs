@@ -31,6 +31,14 @@ public sealed class GoatInput : Behaviour
     protected internal override void Update()
     {
         if (animal is null || !animal.IsAlive) return;
+        if (Time.Held)
+        {
+            // The keys belong to whatever covers the game; the goat stands as it was left.
+            holding = false;
+            animal.Move(Vector3.Zero);
+            animal.Sprint = false;
+            return;
+        }
         var stick = ReadStick();
         animal.Move(ToWorld(stick));
         animal.Sprint = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)

@@ -263,7 +263,7 @@ public sealed class VirtualCamera : Behaviour
     private void ReadOrbitInput(float dt)
     {
         orbitedThisFrame = false;
-        if (!OrbitInput) return;
+        if (!OrbitInput || Time.Held) return;
         float yawInput = 0f, pitchInput = 0f;
         if (Input.GetMouseButton(MouseButton.Right))
         {

@@ -34,13 +34,46 @@ public sealed class Clock
         set => scale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    private readonly List<Func<bool>> holds = [];
+
+    /// <summary>
+    /// True for a frame that began while something covered the game (see <see cref="AddHold"/>):
+    /// scaled time stood still and the player's controls are not the game's. Taken once per frame,
+    /// so the key press that closes a cover does not also reach the game behind it.
+    /// </summary>
+    public bool Held { get; private set; }
+
+    /// <summary>
+    /// Stops scaled time for every frame that begins while <paramref name="holding"/> is true, without
+    /// touching <see cref="Scale"/>: whatever set the scale finds it as it left it. Unscaled time runs on.
+    /// Disposing the result removes the hold.
+    /// </summary>
+    public IDisposable AddHold(Func<bool> holding)
+    {
+        holds.Add(holding);
+        return new HoldRemoval(() => holds.Remove(holding));
+    }
+
+    private sealed class HoldRemoval(Action remove) : IDisposable
+    {
+        public void Dispose() => remove();
+    }
+
+    private bool AnyHold()
+    {
+        foreach (var holding in holds)
+            if (holding()) return true;
+        return false;
+    }
+
     internal void Advance(double realSeconds)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         FrameCount++;
         UnscaledDeltaTime = (float)realSeconds;
         RealNow += realSeconds;
-        FrameDeltaTime = (float)Math.Min(realSeconds, MaximumDeltaTime) * scale;
+        Held = AnyHold();
+        FrameDeltaTime = Held ? 0f : (float)Math.Min(realSeconds, MaximumDeltaTime) * scale;
         Now += FrameDeltaTime;
         accumulator += FrameDeltaTime;
     }

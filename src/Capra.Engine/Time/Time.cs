@@ -13,6 +13,9 @@ public static class Time
     /// <summary>The global time scale; 0 stops scaled time, the fixed steps and everything that waits on them.</summary>
     public static float Scale { get => Clock.Scale; set => Clock.Scale = value; }
 
+    /// <summary>True while something covers the game and holds scaled time (<see cref="Clock.AddHold"/>).</summary>
+    public static bool Held => Clock.Held;
+
     public static double Now => Clock.Now;
     public static double RealNow => Clock.RealNow;
     public static int FrameCount => Clock.FrameCount;

@@ -23,6 +23,8 @@ public sealed class AdStage
     {
         this.engine = engine;
         Creatives = creatives.Count > 0 ? creatives : [new AdCreative("Thanks for playing!", "A sample ad of the game.", null, Color.FromBytes(64, 132, 246))];
+        // As on a phone, the game stands still behind a full-screen ad or the consent form.
+        engine.Clock.AddHold(() => CoversGame);
     }
 
     public IReadOnlyList<AdCreative> Creatives { get; }

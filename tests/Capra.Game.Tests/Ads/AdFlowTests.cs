@@ -262,15 +262,19 @@ public sealed class AdFlowTests
         var consent = (Capra.Services.Consent.SampleConsentService)AdServices.Consent;
         Assert.NotNull(consent.Showing);
 
+        // The game stands still behind the form, and so does the scene's scheduled request.
         world.Create<MyAppOpen>("AppOpen");
         world.Advance(8);
+        Assert.False(Presenter.IsShowing);
+        Assert.False(world.Logged("App open ad is not ready yet."));
+
+        // Asked for all the same, the ad is not shown over the form and stays held.
+        AppopenManager.Instance.ShowAdIfAvailable();
         Assert.False(Presenter.IsShowing);
         Assert.Equal(1, world.Log.Count("App open ad is not ready yet."));
         Assert.False(world.Logged("App open ad failed to open full screen content with error : Another full-screen ad is already on screen."));
 
         consent.Showing!.Agree();
-        world.Advance(1);
-        world.Create<MyAppOpen>("AppOpenAgain");
         world.Advance(8);
         Assert.True(Presenter.IsShowing);
         Assert.True(world.Logged("Showing app open ad."));
