@@ -9,9 +9,9 @@ namespace Capra.GameTests.Ads;
 /// <summary>The ad controller against the sample networks: formats in the window, rewards, retries and the second network.</summary>
 public sealed class AdFlowTests
 {
-    private static TestWorld Online(Action<AdSettings>? tune = null)
+    private static TestWorld Online(Action<AdSettings>? tune = null, SceneBuildList? scenes = null)
     {
-        var world = new TestWorld(offline: false);
+        var world = new TestWorld(scenes, offline: false);
         world.Engine.App.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         var settings = new AdSettings { FillRate = 1, LoadLatency = 0.1, VideoSeconds = 3, InterstitialCloseSeconds = 1, ConsentRequired = false };
         tune?.Invoke(settings);
@@ -250,6 +250,41 @@ public sealed class AdFlowTests
         world.Advance(8);
         Assert.False(Presenter.IsShowing);
         Assert.Equal(1, world.Log.Count("App open ad is not ready yet."));
+    }
+
+    [Theory]
+    [InlineData(SceneNames.MainMenu)]
+    [InlineData(SceneNames.ModeSelection)]
+    [InlineData(SceneNames.LevelSelection)]
+    [InlineData(SceneNames.Garage)]
+    public void EachMenuSceneAsksForTheAppOpenAdSevenSecondsAfterItStarts(string menu)
+    {
+        using var world = Online(scenes: Capra.Game.Content.BuildList.Create());
+        Started(world);
+        Scenes.Load(menu);
+        world.Frame();
+        world.Advance(6.5);
+        Assert.False(world.Logged("Showing app open ad."));
+        world.Advance(1);
+        Assert.Equal(1, world.Log.Count("Showing app open ad."));
+    }
+
+    [Theory]
+    [InlineData(SceneNames.StartUp)]
+    [InlineData(SceneNames.Profile)]
+    [InlineData(SceneNames.GamePlay)]
+    public void AMenuLeftBeforeSevenSecondsAndTheScreensOutsideTheMenusAskNothing(string other)
+    {
+        using var world = Online(scenes: Capra.Game.Content.BuildList.Create());
+        Started(world);
+        Scenes.Load(SceneNames.LevelSelection);
+        world.Frame();
+        world.Advance(5);
+        Scenes.Load(other);
+        world.Frame();
+        world.Advance(10);
+        Assert.False(world.Logged("Showing app open ad."));
+        Assert.False(world.Logged("App open ad is not ready yet."));
     }
 
     [Fact]

@@ -4,8 +4,10 @@ namespace Capra.Game.Content;
 
 /// <summary>
 /// The advertising start-up of the program: remote configuration, the ad bootstrap with the
-/// deployment's settings, the consent request and the app-open request, on one object that
-/// lives for the whole process, so that ads start once wherever the game starts.
+/// deployment's settings and the consent request, on one object that lives for the whole process,
+/// so that ads start once wherever the game starts. The app-open request is each menu scene's own
+/// (<see cref="AppOpenRequest"/>): it comes seven seconds after that scene starts, and leaving the
+/// scene earlier takes it away.
 /// </summary>
 public static class AdBootstrap
 {
@@ -18,7 +20,9 @@ public static class AdBootstrap
         host.AddComponent<GDPRScript>();
         host.AddComponent<RemoteConfig>();
         host.AddComponent<InitializeAdsManager>().Apply(AdServices.Settings);
-        host.AddComponent<MyAppOpen>();
         return host;
     }
+
+    /// <summary>The menu scenes' app-open request; the level scene and the screens before the menu have none.</summary>
+    public static MyAppOpen AppOpenRequest(Scene scene) => scene.Create("AppOpen").AddComponent<MyAppOpen>();
 }

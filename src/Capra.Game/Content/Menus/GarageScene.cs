@@ -23,6 +23,7 @@ public static class GarageScene
     public static void Build(Scene scene)
     {
         GamePlayScene.BuildSoundManager(scene);
+        AdBootstrap.AppOpenRequest(scene);
         BuildShowroom(scene);
         var garage = scene.Create("Garage").AddComponent<Capra.Game.Garage.Garage>();
 

@@ -38,6 +38,7 @@ public static class LevelSelectionScene
     public static void Build(Scene scene)
     {
         GamePlayScene.BuildSoundManager(scene);
+        AdBootstrap.AppOpenRequest(scene);
         var canvas = MenuKit.Screen(scene);
         var levels = scene.Create("LevelSelection").AddComponent<LevelSelection>();
 

@@ -26,6 +26,7 @@ public static class ModeSelectionScene
     public static void Build(Scene scene)
     {
         GamePlayScene.BuildSoundManager(scene);
+        AdBootstrap.AppOpenRequest(scene);
         var canvas = MenuKit.Screen(scene);
         var screen = scene.Create("ModeSelection");
         var modes = screen.AddComponent<ModeSelection>();

@@ -17,6 +17,7 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         GamePlayScene.BuildSoundManager(scene);
+        AdBootstrap.AppOpenRequest(scene);
         FrontEndKit.SkyCamera(scene);
         var canvas = UiFactory.Canvas(scene);
         FrontEndKit.Backdrop(canvas);
