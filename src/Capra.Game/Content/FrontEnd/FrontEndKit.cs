@@ -18,6 +18,9 @@ public static class FrontEndKit
     /// <summary>Canvas units kept free at the bottom of every screen for the advertising banner there.</summary>
     public const float BannerRoom = 150;
 
+    /// <summary>A screen's page: the whole canvas but the room kept for the banner at the bottom.</summary>
+    public static RectTransform Page(Component canvas, string name) => UiFactory.Element(canvas, name).Stretch(0, 0, 0, BannerRoom);
+
     /// <summary>A screen's main card, centred in the room above the banner.</summary>
     public static Image ScreenCard(Component parent, Vector2 size)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Capra.Game.Ads;
+using Capra.Game.Content.FrontEnd;
 using Capra.Game.Content.Levels;
 using Capra.Game.Level;
 using static Capra.Game.Content.Hud.HudStyle;
@@ -189,7 +190,7 @@ public static class LevelHud
         keys.RectTransform.StretchHorizontally(1, -22, 42, 30, 30);
         keys.AddComponent<ShrinkToFit>().MinSize = 22f;
 
-        panel.AddComponent<FocusOnEnable>().Target = start;
+        panel.AddComponent<DefaultFocus>().Target = start;
         panel.AddComponent<InstructionPanel>().levelsTetx = pageObjects;
         panel.AddComponent<TimeScale>();
         panel.SceneObject.SetActive(false);
@@ -264,7 +265,7 @@ public static class LevelHud
             .OnClick.AddListener(level.Restart);
         Button(card, "Home", "HOME", Slate, Anchor.Top, new Vector2(0, 590), new Vector2(500, 120), GameSprites.Home)
             .OnClick.AddListener(level.home);
-        panel.AddComponent<FocusOnEnable>().Target = resume;
+        panel.AddComponent<DefaultFocus>().Target = resume;
         panel.AddComponent<TimeScale>();
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
@@ -297,7 +298,7 @@ public static class LevelHud
         next.OnClick.AddListener(level.NextLevel);
         next.AddComponent<Pulse>().Amount = 0.05f;
         BorderLightFrame.Build(card.RectTransform, new Vector2(1080, 820), CardRadius, Gold);
-        panel.AddComponent<FocusOnEnable>().Target = next;
+        panel.AddComponent<DefaultFocus>().Target = next;
         panel.AddComponent<TimeScale>();
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
@@ -313,7 +314,7 @@ public static class LevelHud
             .OnClick.AddListener(level.home);
         var again = Button(card, "Restart", "RETRY", Green, Anchor.Bottom, new Vector2(190, -110), new Vector2(320, 120), GameSprites.Restart);
         again.OnClick.AddListener(level.Restart);
-        panel.AddComponent<FocusOnEnable>().Target = again;
+        panel.AddComponent<DefaultFocus>().Target = again;
         panel.AddComponent<TimeScale>();
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
@@ -332,7 +333,7 @@ public static class LevelHud
         watch.AddComponent<Pulse>().Amount = 0.04f;
         Button(card, "Skip", "OK", Slate, Anchor.Bottom, new Vector2(260, -110), new Vector2(300, 124))
             .OnClick.AddListener(level.OnDeclineReward);
-        panel.AddComponent<FocusOnEnable>().Target = watch;
+        panel.AddComponent<DefaultFocus>().Target = watch;
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
@@ -346,7 +347,7 @@ public static class LevelHud
         Body(card, "Message", "NO INTERNET!\nTry again later", 200, 170, 50);
         var ok = Button(card, "OK", "OK", Blue, Anchor.Bottom, new Vector2(0, -100), new Vector2(320, 120));
         ok.OnClick.AddListener(level.Exittointernet);
-        panel.AddComponent<FocusOnEnable>().Target = ok;
+        panel.AddComponent<DefaultFocus>().Target = ok;
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

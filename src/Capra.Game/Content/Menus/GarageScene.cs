@@ -44,15 +44,16 @@ public static class GarageScene
 
         var canvas = UiFactory.Canvas(scene, "Canvas");
         garage.canvas = canvas.SceneObject;
-        var page = UiFactory.Element(canvas, "Garage").Stretch();
+        var page = FrontEndKit.Page(canvas, "Garage");
         MenuKit.Heading(page, "GARAGE");
         garage.TotalScore = MenuKit.CoinTotal(canvas);
 
         garage.SpeedList = new SceneObject?[goats.Count];
         for (int i = 0; i < goats.Count; i++) garage.SpeedList[i] = StatsCard(page, goats, i);
 
-        garage.BackArrow = Arrow(page, "BackArrow", GameSprites.ArrowLeft, new Vector2(-760, 20), garage.PreviousCar);
-        garage.NextArrow = Arrow(page, "NextArrow", GameSprites.ArrowRight, new Vector2(160, 20), garage.NextCar);
+        // The arrows keep to the showroom's edges: the left of the screen and the left of the statistics card.
+        garage.BackArrow = Arrow(page, "BackArrow", GameSprites.ArrowLeft, Anchor.Left, new Vector2(135, 20), garage.PreviousCar);
+        garage.NextArrow = Arrow(page, "NextArrow", GameSprites.ArrowRight, Anchor.Right, new Vector2(-710, 20), garage.NextCar);
 
         var price = ChipPanel(page, "Price", Anchor.Center, new Vector2(-300, 250), new Vector2(420, 100), new Vector2(0.5f, 0.5f));
         var coin = UiFactory.Image(price, "Icon", GameSprites.Coin);
@@ -62,16 +63,16 @@ public static class GarageScene
         priceText.RectTransform.Stretch(92, 0, 20, 0);
         garage.VehicalPrice = priceText;
 
-        var buy = Button(page, "Buy", "BUY", Gold, Anchor.Bottom, new Vector2(-480, -110), new Vector2(400, 130), GameSprites.Coin);
+        var buy = Button(page, "Buy", "BUY", Gold, Anchor.Bottom, new Vector2(-480, -100), new Vector2(400, 130), GameSprites.Coin);
         buy.OnClick.AddListener(garage.Buy);
         garage.BuyButton = buy.SceneObject;
-        var select = Button(page, "Select", "SELECT", Green, Anchor.Bottom, new Vector2(-480, -110), new Vector2(400, 130), GameSprites.Check);
+        var select = Button(page, "Select", "SELECT", Green, Anchor.Bottom, new Vector2(-480, -100), new Vector2(400, 130), GameSprites.Check);
         select.OnClick.AddListener(garage.NextFromGarage);
         garage.NextButton = select.SceneObject;
-        var video = Button(page, "Video", "FREE", Orange, Anchor.Bottom, new Vector2(-90, -110), new Vector2(340, 130), GameSprites.Play);
+        var video = Button(page, "Video", "FREE", Orange, Anchor.Bottom, new Vector2(-90, -100), new Vector2(340, 130), GameSprites.Play);
         video.OnClick.AddListener(garage.Plus);
         garage.ad1 = video.SceneObject;
-        var play = Button(page, "Play", "PLAY", Green, Anchor.Bottom, new Vector2(560, -110), new Vector2(480, 130), GameSprites.Play);
+        var play = Button(page, "Play", "PLAY", Green, Anchor.Bottom, new Vector2(560, -100), new Vector2(480, 130), GameSprites.Play);
         play.OnClick.AddListener(garage.NextFromGarage);
         play.AddComponent<Pulse>().Amount = 0.04f;
         garage.Play = play.SceneObject;
@@ -92,7 +93,7 @@ public static class GarageScene
         SceneObject[] panels = [garage.AdPanel, garage.PurchasePanel, garage.insufficientCoins, garage.NoInternetPanel, reward, garage.loading, garage.backfromgarage];
         MenuKit.BackButton(page, garage.BackFromGarage, panels);
         page.SceneObject.GetComponent<BrowseKeys>()!.Blockers = panels;
-        page.AddComponent<FocusOnEnable>().Target = play;
+        page.AddComponent<DefaultFocus>().Target = play;
     }
 
     /// <summary>A warm showroom: floor, back wall, the turntable's plinth, under the town's sun.</summary>
@@ -124,9 +125,9 @@ public static class GarageScene
         renderer.Color = color;
     }
 
-    private static SceneObject Arrow(RectTransform page, string name, Sprite glyph, Vector2 position, Action onClick)
+    private static SceneObject Arrow(RectTransform page, string name, Sprite glyph, Vector2 anchor, Vector2 position, Action onClick)
     {
-        var arrow = IconButton(page, name, glyph, Blue, Anchor.Center, position, 130);
+        var arrow = IconButton(page, name, glyph, Blue, anchor, position, 130);
         arrow.OnClick.AddListener(onClick);
         return arrow.SceneObject;
     }
@@ -138,8 +139,8 @@ public static class GarageScene
     private static SceneObject StatsCard(RectTransform page, IReadOnlyList<GoatEntry> goats, int index)
     {
         var goat = goats[index];
-        var card = Card(page, "Stats " + goat.Name, new Vector2(620, 600));
-        card.RectTransform.Place(Anchor.Right, new Vector2(-60, 10), new Vector2(620, 600), new Vector2(1, 0.5f));
+        var card = Card(page, "Stats " + goat.Name, new Vector2(620, 560));
+        card.RectTransform.Place(Anchor.Right, new Vector2(-60, -10), new Vector2(620, 560), new Vector2(1, 0.5f));
         card.RaycastTarget = false;
         Title(card, "Name", goat.Name.ToUpperInvariant(), 36, Gold, 80);
         var caption = UiFactory.Label(card, "Number", $"Goat {index + 1} of {goats.Count}", 34, Soft, TextAlignment.Center);
@@ -151,7 +152,7 @@ public static class GarageScene
             ("Trot", goat.WalkSpeed, goats.Max(g => g.WalkSpeed), " m/s"),
             ("Headbutt", goat.Headbutt, goats.Max(g => g.Headbutt), ""),
         ];
-        for (int r = 0; r < rows.Length; r++) StatRow(card, rows[r].Label, rows[r].Value, rows[r].Best, rows[r].Unit, 220 + r * 120);
+        for (int r = 0; r < rows.Length; r++) StatRow(card, rows[r].Label, rows[r].Value, rows[r].Best, rows[r].Unit, 205 + r * 112);
         card.SceneObject.SetActive(false);
         return card.SceneObject;
     }

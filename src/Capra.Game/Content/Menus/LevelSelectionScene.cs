@@ -42,7 +42,7 @@ public static class LevelSelectionScene
         var canvas = MenuKit.Screen(scene);
         var levels = scene.Create("LevelSelection").AddComponent<LevelSelection>();
 
-        var page = UiFactory.Element(canvas, "Levels").Stretch();
+        var page = FrontEndKit.Page(canvas, "Levels");
         MenuKit.Heading(page, "CHOOSE A LEVEL");
         levels.Levels = page.SceneObject;
         levels.TotalMoney = MenuKit.CoinTotal(canvas);
@@ -53,7 +53,7 @@ public static class LevelSelectionScene
         viewport.AddComponent<RectMask>();
         var centre = UiFactory.Image(page, "CentreMarker", GameSprites.ArrowDown, Gold);
         centre.RaycastTarget = false;
-        centre.RectTransform.Place(Anchor.Center, new Vector2(0, -325), new Vector2(70, 70));
+        centre.RectTransform.Place(Anchor.Center, new Vector2(0, -300), new Vector2(70, 70));
         var content = UiFactory.Element(viewport, "Content");
         content.Place(Anchor.Center, new Vector2(LevelSelection.RowOrigin, 0), new Vector2(LevelSelection.SlotWidth, CardSize.Y));
         var scaler = content.AddComponent<ButtonScaler>();
@@ -67,6 +67,8 @@ public static class LevelSelectionScene
         for (int i = 0; i < plans.Count; i++) cards[i] = LevelCard(content, plans[i], levels);
         levels.AllLevels = cards;
         content.AddComponent<RowFollowsFocus>().Levels = levels;
+        // The screen opens on the newest open level, the one the row slides to.
+        page.AddComponent<DefaultFocus>().Choose = () => cards.LastOrDefault(c => c?.GetComponent<Button>() is { IsInteractable: true })?.GetComponent<Button>();
 
         // Play: the glow and sparkle behind it are the attention it gets once a level is chosen.
         var attention = UiFactory.Element(page, "PlayAttention").Place(Anchor.Bottom, new Vector2(0, -120), new Vector2(640, 200), new Vector2(0.5f, 0.5f));

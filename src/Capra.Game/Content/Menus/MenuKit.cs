@@ -17,7 +17,17 @@ public static class MenuKit
         return canvas;
     }
 
-    public static Text Heading(Component parent, string text) => Title(parent, "Title", text, 40, Ink, 96);
+    /// <summary>The screen's title, kept clear of the back button and of the settings button and coin total at the top right; on a narrow window it gets smaller rather than running under them.</summary>
+    public static Text Heading(Component parent, string text)
+    {
+        var title = Title(parent, "Title", text, 40, Ink, 96);
+        title.RectTransform.StretchHorizontally(0, 40, 96 * 1.3f, HeadingMargin, HeadingMargin);
+        title.AddComponent<ShrinkToFit>().MinSize = 40;
+        return title;
+    }
+
+    /// <summary>Room on either side of the heading: the coin total and the settings button take this much of the top right.</summary>
+    private const float HeadingMargin = 560;
 
     /// <summary>The coin total at the top right: a chip with the coin and the number, which the screen's controller keeps up to date.</summary>
     public static Text CoinTotal(Component parent)
@@ -83,7 +93,7 @@ public static class MenuKit
         button.OnClick.AddListener(onOk);
         var key = panel.AddComponent<BackKey>();
         key.Target = button;
-        panel.AddComponent<FocusOnEnable>().Target = button;
+        panel.AddComponent<DefaultFocus>().Target = button;
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, body, button);
     }

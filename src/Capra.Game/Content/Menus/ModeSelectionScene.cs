@@ -31,13 +31,13 @@ public static class ModeSelectionScene
         var screen = scene.Create("ModeSelection");
         var modes = screen.AddComponent<ModeSelection>();
 
-        var page = UiFactory.Element(canvas, "Modes").Stretch();
+        var page = FrontEndKit.Page(canvas, "Modes");
         MenuKit.Heading(page, "CHOOSE A MODE");
         modes.Modes = page.SceneObject;
         modes.TotalMoney = MenuKit.CoinTotal(canvas);
         MenuKit.SettingsButton(canvas, modes.Setting, new Vector2(-390, 40));
 
-        var play = Button(page, "Play", "PLAY", Orange, Anchor.Bottom, new Vector2(0, -120), new Vector2(560, 140), GameSprites.Play);
+        var play = Button(page, "Play", "PLAY", Orange, Anchor.Bottom, new Vector2(0, -110), new Vector2(560, 130), GameSprites.Play);
         play.OnClick.AddListener(modes.Play);
         var playLabel = play.SceneObject.Transform.GetChild(0).SceneObject;
         playLabel.AddComponent<Pulse>().Amount = 0.06f;
@@ -67,7 +67,7 @@ public static class ModeSelectionScene
         modes.Mode1 = cards[0];
         modes.Mode2 = cards[1];
         modes.Mode3 = cards[2];
-        page.AddComponent<FocusOnEnable>().Target = cards[0].GetComponent<Button>();
+        page.AddComponent<DefaultFocus>().Target = cards[0].GetComponent<Button>();
 
         modes.AdPanel = LevelHud.LoadingPanel(canvas);
         modes.countdownText = modes.AdPanel.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Text>();
@@ -86,7 +86,8 @@ public static class ModeSelectionScene
     {
         var (title, blurb, color, icon) = Cards[mode];
         var face = UiFactory.Panel(page, "Mode" + (mode + 1), color, CardRadius);
-        face.RectTransform.Place(Anchor.Center, new Vector2((mode - 1) * 580, -20), new Vector2(520, 560));
+        // Three cards side by side fit a 4:3 window too (1440 reference units across).
+        face.RectTransform.Place(Anchor.Center, new Vector2((mode - 1) * 480, -20), new Vector2(460, 560));
         var button = face.AddComponent<Button>();
         button.TargetGraphic = face;
         // The lock overlay says that the card is shut; fading it as well would only blur the overlay.
@@ -96,7 +97,7 @@ public static class ModeSelectionScene
         var picture = UiFactory.Image(body, "Icon", icon, Ink);
         picture.RaycastTarget = false;
         picture.RectTransform.Place(Anchor.Top, new Vector2(0, 60), new Vector2(180, 180), new Vector2(0.5f, 0));
-        Title(body, "Title", title, 280, Ink, 70);
+        Title(body, "Title", title, 280, Ink, 70).AddComponent<ShrinkToFit>().MinSize = 40;
         var words = Body(body, "Blurb", blurb, 380, 150, 36, Ink);
         words.RaycastTarget = false;
 
@@ -105,7 +106,7 @@ public static class ModeSelectionScene
         var padlock = UiFactory.Image(overlay, "Padlock", GameSprites.Lock, Ink);
         padlock.RaycastTarget = false;
         padlock.RectTransform.Place(Anchor.Top, new Vector2(0, 60), new Vector2(170, 170), new Vector2(0.5f, 0));
-        Title(overlay, "Title", title, 280, Soft, 70);
+        Title(overlay, "Title", title, 280, Soft, 70).AddComponent<ShrinkToFit>().MinSize = 40;
         var note = Body(overlay, "Note", "Free with a short ad.", 370, 100, 34, Soft);
         note.RaycastTarget = false;
         var free = Button(overlay, "Unlock", "WATCH AD", Orange, Anchor.Bottom, new Vector2(0, -80), new Vector2(400, 110), GameSprites.Play);
