@@ -42,14 +42,18 @@ public static class FrontEndKit
         host.AddComponent<Camera>().Background = Night;
     }
 
-    /// <summary>A low sun and two rows of hills over the sky: a handful of rounded panels, so menus cost next to nothing to draw.</summary>
+    /// <summary>
+    /// A low sun and two rows of hills over the sky: a handful of rounded panels, so menus cost next
+    /// to nothing to draw. The hills rise above the banner's room, so the landscape shows over the
+    /// banner; the sun sets behind the far hill at the left edge, clear of a screen's card on a wide window.
+    /// </summary>
     public static RectTransform Backdrop(Component canvas)
     {
         var root = UiFactory.Element(canvas, "Backdrop").Stretch();
-        Decor(root, "Sun", Color.FromBytes(255, 190, 90), 130).RectTransform.Place(Anchor.Bottom, new Vector2(-760, -200), new Vector2(260, 260), new Vector2(0.5f, 0.5f));
-        Decor(root, "FarHill", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(-520, 420), new Vector2(1700, 1100), new Vector2(0.5f, 0.5f));
-        Decor(root, "FarHill2", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(900, 470), new Vector2(1500, 1100), new Vector2(0.5f, 0.5f));
-        Decor(root, "Hill", Hill, 900).RectTransform.Place(Anchor.Bottom, new Vector2(200, 760), new Vector2(3000, 1700), new Vector2(0.5f, 0.5f));
+        Decor(root, "Sun", Color.FromBytes(255, 190, 90), 80).RectTransform.Place(Anchor.BottomLeft, new Vector2(100, -BannerRoom - 160), new Vector2(160, 160), new Vector2(0.5f, 0.5f));
+        Decor(root, "FarHill", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(-520, 420 - BannerRoom), new Vector2(1700, 1100), new Vector2(0.5f, 0.5f));
+        Decor(root, "FarHill2", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(900, 470 - BannerRoom), new Vector2(1500, 1100), new Vector2(0.5f, 0.5f));
+        Decor(root, "Hill", Hill, 900).RectTransform.Place(Anchor.Bottom, new Vector2(200, 760 - BannerRoom), new Vector2(3000, 1700), new Vector2(0.5f, 0.5f));
         return root;
     }
 
