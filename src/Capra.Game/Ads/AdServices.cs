@@ -45,6 +45,12 @@ public static class AdServices
 
     public static AdStage Stage => stage ??= new AdStage(Engine.Current, Creatives());
 
+    /// <summary>
+    /// True while a full-screen ad or the consent form covers the game, and in the frame that one
+    /// closes: the keys are theirs then, so the Escape that closes an ad does not also step back or pause.
+    /// </summary>
+    public static bool CoverHasTheKeys => Time.Held || Stage.CoversGame;
+
     public static IAdNetwork Network
     {
         get => network ??= new SampleAdNetwork(Settings, Stage);

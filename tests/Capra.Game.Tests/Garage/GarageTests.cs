@@ -224,6 +224,40 @@ public sealed class GarageTests : IDisposable
         Assert.False(garage.RewardPanel.ActiveSelf); // the video has been asked for
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVideoWatchedToTheEndUnlocksTheGoatAndOneClosedEarlyDoesNot(bool watchToTheEnd)
+    {
+        online = true;
+        ConnectionProbe.Address = server.Ok;
+        AdServices.Settings = new Capra.Services.AdSettings { FillRate = 1, LoadLatency = 0.1, VideoSeconds = 3, ConsentRequired = false };
+        AdsManager.Instance.InitializeAds();
+        var garage = Open(selected: 1);
+        world.Advance(1);
+        Assert.True(AdsManager.Instance.rewardedAd?.CanShowAd());
+
+        world.Click("Canvas/Garage/Video");
+        world.Advance(1.1);
+        Assert.True(PumpUntil(() => garage.RewardPanel!.ActiveSelf));
+        world.Advance(3.1);
+        var video = AdServices.Stage.Presenter;
+        Assert.True(video.IsShowing);
+        Assert.False(garage.RewardPanel!.ActiveSelf);
+        world.Advance(watchToTheEnd ? 3.1 : 1);
+        // Escape closes the video, and only the video: the garage's back key does not take it too.
+        world.Input.Tap(Key.Escape);
+        world.Advance(2);
+
+        Assert.False(video.IsShowing);
+        Assert.False(garage.AdPanel!.ActiveSelf || garage.backfromgarage!.ActiveSelf);
+        Assert.Equal(SceneNames.Garage, Scenes.ActiveName);
+        Assert.Equal(watchToTheEnd ? 1 : 0, Prefs.GetInt(PrefKeys.VehicleUnlock(1)));
+        Assert.Equal(watchToTheEnd, garage.Play!.ActiveSelf);
+        Assert.Equal(watchToTheEnd, world.Logged("Car unlocked via ad!"));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.LevelScore));
+    }
+
     [Fact]
     public void AVideoRewardUnlocksTheGoatItWasWatchedForWhereverThePlayerBrowsed()
     {

@@ -73,7 +73,7 @@ public static class AdShowcaseScene
             for (int i = 0; i < Actions.Length; i++)
             {
                 var key = i == 9 ? Key.Digit0 : Key.Digit1 + i;
-                if (Input.GetKeyDown(key) && !AdServices.Stage.CoversGame) Actions[i].Act(this);
+                if (Input.GetKeyDown(key) && !AdServices.CoverHasTheKeys) Actions[i].Act(this);
             }
             refresh -= Time.UnscaledDeltaTime;
             if (refresh > 0 || Status is null) return;

@@ -3,7 +3,7 @@ namespace Capra.Game.Content.FrontEnd;
 /// <summary>
 /// Escape (or the gamepad's East or Back button) presses a panel's back, close or exit button, so
 /// that keyboard and gamepad players can always step back. It listens while its panel shows, and
-/// leaves an Escape alone that an input field used to undo its edit.
+/// leaves an Escape alone that an input field used to undo its edit, or that an ad or the consent form took.
 /// </summary>
 public sealed class BackKey : Behaviour
 {
@@ -17,7 +17,7 @@ public sealed class BackKey : Behaviour
     protected override void Update()
     {
         bool pressed = Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
-        if (!pressed || fieldHadKeyboard) return;
+        if (!pressed || fieldHadKeyboard || Capra.Game.Ads.AdServices.CoverHasTheKeys) return;
         foreach (var blocker in Blockers)
             if (blocker is { ActiveInHierarchy: true }) return;
         if (Target is { IsInteractable: true } button) button.OnClick.Invoke();

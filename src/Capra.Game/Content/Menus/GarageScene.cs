@@ -184,7 +184,7 @@ public static class GarageScene
 
         protected override void Update()
         {
-            if (Garage is null) return;
+            if (Garage is null || Capra.Game.Ads.AdServices.CoverHasTheKeys) return;
             foreach (var blocker in Blockers)
                 if (blocker is { ActiveInHierarchy: true }) return;
             if (Input.GetKeyDown(Key.Q) || Input.GetKeyDown(Key.PageUp) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder)) Press(Garage.BackArrow);
