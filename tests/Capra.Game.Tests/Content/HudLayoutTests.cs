@@ -92,4 +92,24 @@ public sealed class HudLayoutTests
         Assert.True(backing.Color.A > 0.5f && backing.Color.R < 0.2f);
         Assert.True(hint.PreferredWidth <= hint.RectTransform.Size.X + 0.5f);
     }
+
+    [Fact]
+    public void WhileAToolHoldsSpaceTheKeysSayJJumps()
+    {
+        using var world = LevelScene.Open(0);
+        Input.Reserve(Key.Space, true);
+        world.Frame();
+        var card = world.Find("PanelCanvas/InstructionPanel/Card/Keys").GetComponent<Text>()!;
+        Assert.Equal(JumpKeyHint.WhileSpaceIsTaken(LevelHud.InstructionKeys), card.Value);
+        Assert.Contains("J jump", card.Value);
+
+        LevelScene.Start(world);
+        var hint = world.Find("HudCanvas/HUD/ControlsBacking/Controls").GetComponent<Text>()!;
+        Assert.Contains("J  jump", hint.Value);
+        Assert.DoesNotContain("Space", hint.Value);
+
+        Input.Reserve(Key.Space, false);
+        world.Frame();
+        Assert.Equal(LevelHud.ControlsHint, hint.Value);
+    }
 }

@@ -124,6 +124,7 @@ public static class LevelHud
         hint.ShadowColor = Shadow;
         hint.RectTransform.Stretch(24, 4, 24, 4);
         hint.AddComponent<ShrinkToFit>().MinSize = 18f;
+        hint.AddComponent<JumpKeyHint>().Hint = ControlsHint;
         return total;
     }
 
@@ -189,6 +190,7 @@ public static class LevelHud
         keys.Wrap = false;
         keys.RectTransform.StretchHorizontally(1, -22, 42, 30, 30);
         keys.AddComponent<ShrinkToFit>().MinSize = 22f;
+        keys.AddComponent<JumpKeyHint>().Hint = InstructionKeys;
 
         panel.AddComponent<DefaultFocus>().Target = start;
         panel.AddComponent<InstructionPanel>().levelsTetx = pageObjects;
