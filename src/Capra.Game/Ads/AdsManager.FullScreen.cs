@@ -28,36 +28,32 @@ public sealed partial class AdsManager
     private void RequestInterstitial()
     {
         Forget(ref interstitialAd);
-        AdServices.Network.Load(AdFormat.Interstitial, AdmobIntersID, NewRequest(RequestKeyword), (ad, error) =>
-        {
-            if (ad is null || error is not null)
-            {
-                DebugLog.Info("Interstitial ad failed to load" + error);
-                RetryLater(AdFormat.Interstitial, RequestInterstitial);
-                return;
-            }
-            Loaded(AdFormat.Interstitial);
-            DebugLog.Info("Interstitial ad loaded !!" + ad.ResponseInfo);
-            interstitialAd = ad;
-            Attach(ad, "Interstitial ad", reloadOnClose: RequestInterstitial);
-        });
+        LoadRetrying(AdFormat.Interstitial, AdmobIntersID, "Interstitial ad failed to load", ad => "Interstitial ad loaded !!" + ad.ResponseInfo,
+            ad => interstitialAd = ad, "Interstitial ad", RequestInterstitial);
     }
 
     private void RequestRewardBasedVideo()
     {
         Forget(ref rewardedAd);
-        AdServices.Network.Load(AdFormat.Rewarded, myAdmobRewardedID, NewRequest(RequestKeyword), (ad, error) =>
+        LoadRetrying(AdFormat.Rewarded, myAdmobRewardedID, "Rewarded failed to load", _ => "Rewarded ad loaded !!",
+            ad => rewardedAd = ad, "Rewarded ad", RequestRewardBasedVideo);
+    }
+
+    /// <summary>Loads a format that is tried again later after a failed load, and loaded afresh once its ad has closed.</summary>
+    private void LoadRetrying(AdFormat format, string unit, string failed, Func<IFullScreenAd, string> loaded, Action<IFullScreenAd> keep, string name, Action load)
+    {
+        AdServices.Network.Load(format, unit, NewRequest(RequestKeyword), (ad, error) =>
         {
             if (ad is null || error is not null)
             {
-                DebugLog.Info("Rewarded failed to load" + error);
-                RetryLater(AdFormat.Rewarded, RequestRewardBasedVideo);
+                DebugLog.Info(failed + error);
+                RetryLater(format, load);
                 return;
             }
-            Loaded(AdFormat.Rewarded);
-            DebugLog.Info("Rewarded ad loaded !!");
-            rewardedAd = ad;
-            Attach(ad, "Rewarded ad", reloadOnClose: RequestRewardBasedVideo);
+            Loaded(format);
+            DebugLog.Info(loaded(ad));
+            keep(ad);
+            Attach(ad, name, reloadOnClose: load);
         });
     }
 

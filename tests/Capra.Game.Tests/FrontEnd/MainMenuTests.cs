@@ -137,13 +137,7 @@ public sealed class MainMenuTests
     public void WhenAnOverlayThatTookTheFocusGoesTheMenuTakesItBack()
     {
         using var world = Screens.Open(SceneNames.MainMenu);
-        var overlay = UiFactory.Canvas(world.Scene, "Overlay", sortOrder: 50);
-        var button = UiFactory.Button(overlay, "Agree", "Agree");
-        button.Focus();
-        world.Frame();
-        Assert.Same(button, world.Engine.Ui.Focused);
-        SceneObject.Destroy(overlay.SceneObject);
-        world.Frame(2);
+        Screens.FocusAnOverlayThenRemoveIt(world);
         Assert.Same(world.Find(Menu + "Play").GetComponent<Button>(), world.Engine.Ui.Focused);
 
         // A mouse click on empty space clears the focus, and it stays clear.

@@ -37,13 +37,7 @@ public sealed class MenuScreenTests
         Assert.NotNull(home);
         Assert.Same(world.Find(page).GetComponent<DefaultFocus>()?.Target ?? home, home);
 
-        var overlay = UiFactory.Canvas(world.Scene, "Overlay", sortOrder: 50);
-        var button = UiFactory.Button(overlay, "Agree", "Agree");
-        button.Focus();
-        world.Frame();
-        Assert.Same(button, world.Engine.Ui.Focused);
-        SceneObject.Destroy(overlay.SceneObject);
-        world.Frame(2);
+        Screens.FocusAnOverlayThenRemoveIt(world);
         Assert.Same(home, world.Engine.Ui.Focused);
     }
 
@@ -57,11 +51,7 @@ public sealed class MenuScreenTests
         var ok = world.Find("Canvas/InsufficientCoins/Card/OK").GetComponent<Button>();
         Assert.Same(ok, world.Engine.Ui.Focused);
 
-        var overlay = UiFactory.Canvas(world.Scene, "Overlay", sortOrder: 50);
-        UiFactory.Button(overlay, "Agree", "Agree").Focus();
-        world.Frame();
-        SceneObject.Destroy(overlay.SceneObject);
-        world.Frame(2);
+        Screens.FocusAnOverlayThenRemoveIt(world);
         Assert.Same(ok, world.Engine.Ui.Focused);
     }
 }

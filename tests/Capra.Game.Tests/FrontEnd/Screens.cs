@@ -22,6 +22,18 @@ internal static class Screens
         world.Engine.App.ReachabilityOverride = () => online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
     }
 
+    /// <summary>An overlay over the screen takes the focus, as the consent form or an ad does, and goes again.</summary>
+    public static void FocusAnOverlayThenRemoveIt(TestWorld world)
+    {
+        var overlay = UiFactory.Canvas(world.Scene, "Overlay", sortOrder: 50);
+        var button = UiFactory.Button(overlay, "Agree", "Agree");
+        button.Focus();
+        world.Frame();
+        Assert.Same(button, world.Engine.Ui.Focused);
+        SceneObject.Destroy(overlay.SceneObject);
+        world.Frame(2);
+    }
+
     public static void NoErrors(TestWorld world) =>
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
 }

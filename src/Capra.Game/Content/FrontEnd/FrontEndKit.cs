@@ -18,6 +18,18 @@ public static class FrontEndKit
     /// <summary>Canvas units kept free at the bottom of every screen for the advertising banner there.</summary>
     public const float BannerRoom = 150;
 
+    /// <summary>A chip with a coin at its left and an amount beside it: a coin total, or a price. Returns the amount's label.</summary>
+    public static Text CoinChip(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment alignment, string amountName = "Amount", Vector2? pivot = null)
+    {
+        var chip = ChipPanel(parent, name, anchor, position, size, pivot);
+        var icon = UiFactory.Image(chip, "Icon", GameSprites.Coin);
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(Anchor.Left, new Vector2(20, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
+        var amount = Readout(chip, amountName, "0", fontSize, Gold, alignment);
+        amount.RectTransform.Stretch(96, 0, 24, 0);
+        return amount;
+    }
+
     /// <summary>A screen's page: the whole canvas but the room kept for the banner at the bottom.</summary>
     public static RectTransform Page(Component canvas, string name) => UiFactory.Element(canvas, name).Stretch(0, 0, 0, BannerRoom);
 

@@ -55,13 +55,7 @@ public static class GarageScene
         garage.BackArrow = Arrow(page, "BackArrow", GameSprites.ArrowLeft, Anchor.Left, new Vector2(135, 20), garage.PreviousCar);
         garage.NextArrow = Arrow(page, "NextArrow", GameSprites.ArrowRight, Anchor.Right, new Vector2(-710, 20), garage.NextCar);
 
-        var price = ChipPanel(page, "Price", Anchor.Center, new Vector2(-300, 250), new Vector2(420, 100), new Vector2(0.5f, 0.5f));
-        var coin = UiFactory.Image(price, "Icon", GameSprites.Coin);
-        coin.RaycastTarget = false;
-        coin.RectTransform.Place(Anchor.Left, new Vector2(22, 0), new Vector2(70, 70), new Vector2(0, 0.5f));
-        var priceText = Readout(price, "Amount", "0", 54, Gold, TextAlignment.Center);
-        priceText.RectTransform.Stretch(92, 0, 20, 0);
-        garage.VehicalPrice = priceText;
+        garage.VehicalPrice = FrontEndKit.CoinChip(page, "Price", Anchor.Center, new Vector2(-300, 250), new Vector2(420, 100), 54, TextAlignment.Center);
 
         var buy = Button(page, "Buy", "BUY", Gold, Anchor.Bottom, new Vector2(-480, -100), new Vector2(400, 130), GameSprites.Coin);
         buy.OnClick.AddListener(garage.Buy);

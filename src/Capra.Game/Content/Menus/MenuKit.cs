@@ -30,16 +30,8 @@ public static class MenuKit
     private const float HeadingMargin = 560;
 
     /// <summary>The coin total at the top right: a chip with the coin and the number, which the screen's controller keeps up to date.</summary>
-    public static Text CoinTotal(Component parent)
-    {
-        var chip = ChipPanel(parent, "Coins", Anchor.TopRight, new Vector2(-40, 40), new Vector2(330, 100), new Vector2(1, 0));
-        var icon = UiFactory.Image(chip, "Icon", GameSprites.Coin);
-        icon.RaycastTarget = false;
-        icon.RectTransform.Place(Anchor.Left, new Vector2(18, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
-        var amount = Readout(chip, "Amount", "0", 56, Gold, TextAlignment.Right);
-        amount.RectTransform.Stretch(96, 0, 28, 0);
-        return amount;
-    }
+    public static Text CoinTotal(Component parent) =>
+        FrontEndKit.CoinChip(parent, "Coins", Anchor.TopRight, new Vector2(-40, 40), new Vector2(330, 100), 56, TextAlignment.Right, pivot: new Vector2(1, 0));
 
     /// <summary>The round back button at the top left; Escape and the gamepad's B press it too, unless one of <paramref name="blockers"/> is up.</summary>
     public static Button BackButton(Component parent, Action onClick, params SceneObject[] blockers)

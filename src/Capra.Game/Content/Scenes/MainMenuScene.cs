@@ -43,13 +43,7 @@ public static class MainMenuScene
         Summary(panel, menu);
 
         // The coin total, top right, and the online chip under it, as on the level's display.
-        var coins = ChipPanel(panel, "Coins", Anchor.TopRight, new Vector2(-40, 40), new Vector2(330, 110));
-        var coin = UiFactory.Image(coins, "CoinIcon", GameSprites.Coin);
-        coin.RaycastTarget = false;
-        coin.RectTransform.Place(Anchor.Left, new Vector2(22, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
-        var total = Readout(coins, "TotalMoney", "0", 64, Gold, TextAlignment.Right);
-        total.RectTransform.Stretch(100, 0, 26, 0);
-        menu.TotalMoney = total;
+        menu.TotalMoney = FrontEndKit.CoinChip(panel, "Coins", Anchor.TopRight, new Vector2(-40, 40), new Vector2(330, 110), 64, TextAlignment.Right, "TotalMoney");
         menu.ad1 = FrontEndKit.Note(panel, "Online", "ONLINE", Anchor.TopRight, new Vector2(-120, 190), new Vector2(170, 50));
 
         FrontEndKit.Logo(panel, 200, 170);
