@@ -28,6 +28,16 @@ public sealed class AdFlowTests
         return ads;
     }
 
+    /// <summary>The game's own scenes, ads started, and <paramref name="scene"/> just loaded.</summary>
+    private static TestWorld StartedIn(string scene)
+    {
+        var world = Online(scenes: Capra.Game.Content.BuildList.Create());
+        Started(world);
+        Scenes.Load(scene);
+        world.Frame();
+        return world;
+    }
+
     private static SampleAdNetwork Network => (SampleAdNetwork)AdServices.Network;
 
     private static FullScreenPresenter Presenter => AdServices.Stage.Presenter;
@@ -259,10 +269,7 @@ public sealed class AdFlowTests
     [InlineData(SceneNames.Garage)]
     public void EachMenuSceneAsksForTheAppOpenAdSevenSecondsAfterItStarts(string menu)
     {
-        using var world = Online(scenes: Capra.Game.Content.BuildList.Create());
-        Started(world);
-        Scenes.Load(menu);
-        world.Frame();
+        using var world = StartedIn(menu);
         world.Advance(6.5);
         Assert.False(world.Logged("Showing app open ad."));
         world.Advance(1);
@@ -275,10 +282,7 @@ public sealed class AdFlowTests
     [InlineData(SceneNames.GamePlay)]
     public void AMenuLeftBeforeSevenSecondsAndTheScreensOutsideTheMenusAskNothing(string other)
     {
-        using var world = Online(scenes: Capra.Game.Content.BuildList.Create());
-        Started(world);
-        Scenes.Load(SceneNames.LevelSelection);
-        world.Frame();
+        using var world = StartedIn(SceneNames.LevelSelection);
         world.Advance(5);
         Scenes.Load(other);
         world.Frame();
