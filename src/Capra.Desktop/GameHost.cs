@@ -10,6 +10,8 @@ public static class GameHost
 {
     public static int Run(DesktopOptions options)
     {
+        // The sounds take longest of everything made once: they are made on worker threads from the start.
+        GameSounds.Prewarm();
         var buildList = BuildList.Create();
         string startScene = options.Scene ?? buildList.NameOf(0);
         if (buildList.IndexOf(startScene) < 0)
