@@ -20,6 +20,14 @@ public static class Program
             Startup.FirstLoad.Run(args.Length > 1 ? int.Parse(args[1]) : 4);
             return;
         }
+        // `path-query`: the path query's median and 99th percentile on the peer level, as the peer script reports them.
+        if (args.Length > 0 && args[0] == "path-query")
+        {
+            var paths = new Navigation.PathQueryBenchmarks();
+            paths.Setup();
+            paths.Cleanup();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
