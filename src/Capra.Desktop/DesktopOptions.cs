@@ -17,6 +17,15 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
     public string? Screenshot { get; init; }
     public bool Dev { get; init; }
+    public string? ProbeUrl { get; init; }
+
+    /// <summary>Advertising settings from the command line, as KEY=VALUE (the keys of ads.json).</summary>
+    public IReadOnlyList<string> AdSettings { get; init; } = [];
+
+    /// <summary>The web pages that the menus open; null keeps the game's own.</summary>
+    public string? StorePage { get; init; }
+    public string? DeveloperPage { get; init; }
+    public string? PrivacyPage { get; init; }
 
     public string ScreenshotDirectory => CaptureDirectory ?? Path.Combine(DataDirectory, "screenshots");
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Capra.Desktop.Window;
 using Capra.Game.Content;
+using Capra.Game.FrontEnd;
 
 namespace Capra.Desktop;
 
@@ -40,18 +41,56 @@ public static class GameHost
         }
         using var owned = engine;
         engine.App.UrlOpener = new SystemUrlOpener();
+        if (options.StorePage is { } store) WebAddresses.StorePage = store;
+        if (options.DeveloperPage is { } developer) WebAddresses.DeveloperPage = developer;
+        if (options.PrivacyPage is { } privacy) WebAddresses.PrivacyPolicy = privacy;
         DebugLog.Info($"Capra starting in scene {startScene}; data in {options.DataDirectory}.");
 
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
 
         if (options.Dev) DevKeys.Install(engine, options.ScreenshotDirectory);
+        if (!ConfigureAds(options)) return 2;
+        AdBootstrap.Install(engine);
 
         using var stop = new StopSignals(engine);
         engine.Scenes.Load(startScene);
         int code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
         DebugLog.Info("Capra stopped.");
         return code;
+    }
+
+    /// <summary>Advertising settings: ads.json in the data folder, then the command line's; a bad flag stops the program, a bad file entry only warns.</summary>
+    private static bool ConfigureAds(DesktopOptions options)
+    {
+        var settings = Capra.Services.AdSettings.Load(Path.Combine(options.DataDirectory, Capra.Services.AdSettings.FileName), DebugLog.Warning);
+        settings.Seed = options.Seed;
+        settings.Offline = options.Offline;
+        foreach (string pair in options.AdSettings)
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0)
+            {
+                Console.Error.WriteLine($"--ad expects KEY=VALUE, not '{pair}'.");
+                return false;
+            }
+            if (!settings.TrySet(pair[..eq], pair[(eq + 1)..], out string error))
+            {
+                Console.Error.WriteLine($"--ad {pair}: {error}.");
+                return false;
+            }
+        }
+        Capra.Game.Ads.AdServices.Settings = settings;
+        if (options.ProbeUrl is { } probe)
+        {
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Console.Error.WriteLine($"--probe-url must be an http or https address, not '{probe}'.");
+                return false;
+            }
+            Capra.Game.Core.ConnectionProbe.Address = uri.AbsoluteUri;
+        }
+        return true;
     }
 
     /// <summary>Runs frames on a virtual 60 Hz clock; without --frames it keeps real time until told to quit.</summary>

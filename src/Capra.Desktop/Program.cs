@@ -19,10 +19,21 @@ public static class Program
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file when the window closes." };
 
+        var storePage = new Option<string?>("--store-page") { Description = "Address that the menu's rate-us button opens." };
+        var developerPage = new Option<string?>("--developer-page") { Description = "Address that the menu's more-games button opens." };
+        var privacyPage = new Option<string?>("--privacy-page") { Description = "Address of the privacy policy that the menu and the profile screen open." };
         var dev = new Option<bool>("--dev") { Description = "Developer keys: F12 saves the frame, F5 in a level knocks the two nearest marked people over." };
+        var ad = new Option<string[]>("--ad")
+        {
+            Description = "An advertising setting as KEY=VALUE (repeatable; the keys of ads.json: fillRate, loadLatency, videoSeconds, failRewarded=load|show, rewardedId, smallBannerPosition, secondaryGameId, ...).",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Address the remote configuration is fetched from (http or https)." };
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connection probe asks before a rewarded video (http or https)." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
             headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
+            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl,
         };
         root.SetAction(result =>
         {
@@ -56,6 +67,11 @@ public static class Program
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
                 Stats = result.GetValue(stats),
                 Dev = result.GetValue(dev),
+                StorePage = result.GetValue(storePage),
+                DeveloperPage = result.GetValue(developerPage),
+                PrivacyPage = result.GetValue(privacyPage),
+                ProbeUrl = result.GetValue(probeUrl),
+                AdSettings = [.. result.GetValue(ad) ?? [], .. result.GetValue(remoteConfig) is { } url ? ["remoteConfigUrl=" + url] : Array.Empty<string>()],
                 Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
             };
             return GameHost.Run(options);

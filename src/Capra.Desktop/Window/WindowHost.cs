@@ -41,8 +41,11 @@ public static class WindowHost
                 if (Raylib.WindowShouldClose()) break;
                 if (options.Frames is { } limit && frame >= limit) break;
                 double now = clock.Elapsed.TotalSeconds;
+                var sceneBefore = engine.Scenes.ActiveScene;
                 engine.Tick(now - last);
                 last = now;
+                if (options.Stats && engine.Scenes.ActiveScene != sceneBefore)
+                    DebugLog.Info($"Scene change to {engine.Scenes.ActiveName}: its first frame was done {(clock.Elapsed.TotalSeconds - now) * 1000:0.0} ms after the frame began.");
                 if (frame == 0)
                 {
                     var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

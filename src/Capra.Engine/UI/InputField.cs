@@ -61,7 +61,7 @@ public sealed class InputField : Selectable
         get => caret;
         set
         {
-            caret = anchor = Math.Clamp(value, 0, text.Length);
+            caret = anchor = Snap(Math.Clamp(value, 0, text.Length));
             Touch();
         }
     }
@@ -74,8 +74,8 @@ public sealed class InputField : Selectable
     /// <summary>Selects characters [start, end) with the caret at the end.</summary>
     public void Select(int start, int end)
     {
-        anchor = Math.Clamp(start, 0, text.Length);
-        caret = Math.Clamp(end, 0, text.Length);
+        anchor = Snap(Math.Clamp(start, 0, text.Length));
+        caret = Snap(Math.Clamp(end, 0, text.Length));
         Touch();
     }
 
@@ -169,7 +169,7 @@ public sealed class InputField : Selectable
                 best = i;
             }
         }
-        return best;
+        return Snap(best);
     }
 
     /// <summary>Left edge of the caret before character <paramref name="index"/>, canvas units from the label's left (before scrolling).</summary>
@@ -200,8 +200,8 @@ public sealed class InputField : Selectable
             Engine.Current.Ui.SetFocus(null);
             return;
         }
-        if (keys.Pressed(Key.Left)) MoveCaret(ctrl ? WordStart(caret) : caret - 1, shift, SelectionStart);
-        if (keys.Pressed(Key.Right)) MoveCaret(ctrl ? WordEnd(caret) : caret + 1, shift, SelectionEnd);
+        if (keys.Pressed(Key.Left)) MoveCaret(ctrl ? WordStart(caret) : Before(caret), shift, SelectionStart);
+        if (keys.Pressed(Key.Right)) MoveCaret(ctrl ? WordEnd(caret) : After(caret), shift, SelectionEnd);
         if (keys.Pressed(Key.Home)) MoveCaret(0, shift, 0);
         if (keys.Pressed(Key.End)) MoveCaret(text.Length, shift, text.Length);
         if (keys.Pressed(Key.Backspace))
@@ -209,7 +209,7 @@ public sealed class InputField : Selectable
             if (HasSelection) Replace("");
             else if (caret > 0)
             {
-                anchor = ctrl ? WordStart(caret) : caret - 1;
+                anchor = ctrl ? WordStart(caret) : Before(caret);
                 Replace("");
             }
         }
@@ -218,7 +218,7 @@ public sealed class InputField : Selectable
             if (HasSelection) Replace("");
             else if (caret < text.Length)
             {
-                anchor = ctrl ? WordEnd(caret) : caret + 1;
+                anchor = ctrl ? WordEnd(caret) : After(caret);
                 Replace("");
             }
         }
@@ -255,6 +255,14 @@ public sealed class InputField : Selectable
         }
         Touch();
     }
+
+    // One character back or on: an emoji or another character outside the basic plane is two
+    // UTF-16 units, and the caret never stands between them.
+    private int Before(int at) => at >= 2 && char.IsSurrogatePair(text[at - 2], text[at - 1]) ? at - 2 : Math.Max(0, at - 1);
+
+    private int After(int at) => at + 1 < text.Length && char.IsSurrogatePair(text[at], text[at + 1]) ? at + 2 : Math.Min(text.Length, at + 1);
+
+    private int Snap(int at) => at > 0 && at < text.Length && char.IsSurrogatePair(text[at - 1], text[at]) ? at - 1 : at;
 
     private int WordStart(int from)
     {
@@ -294,10 +302,19 @@ public sealed class InputField : Selectable
         if (CharacterLimit > 0) room = Math.Min(room, Math.Max(0, CharacterLimit - into.Length));
         var accepted = new StringBuilder(Math.Min(insert.Length, 64));
         bool hasMinus = into.Contains('-');
-        foreach (char c in insert)
+        for (int i = 0; i < insert.Length; i++)
         {
+            char c = insert[i];
             if (accepted.Length >= room) break;
             if (char.IsControl(c)) continue;
+            if (char.IsSurrogate(c))
+            {
+                // A pair goes in whole or not at all; a lone half (a broken paste) never enters the text.
+                if (ContentType == InputContentType.Standard && char.IsHighSurrogate(c) && i + 1 < insert.Length && char.IsLowSurrogate(insert[i + 1]) && accepted.Length + 2 <= room)
+                    accepted.Append(c).Append(insert[i + 1]);
+                if (char.IsHighSurrogate(c) && i + 1 < insert.Length && char.IsLowSurrogate(insert[i + 1])) i++;
+                continue;
+            }
             if (ContentType == InputContentType.IntegerNumber)
             {
                 int position = at + accepted.Length;

@@ -1,25 +1,36 @@
 using Capra.Game.Core;
+using Capra.Services.Ads;
 
 namespace Capra.Game.Ads;
 
 /// <summary>
 /// The process-wide ad controller, reached through <see cref="Instance"/>, which creates it on first
-/// use and keeps it across scene loads. This is the controller as it stands before the ad network
-/// has been initialised: no banner view exists, so banner requests act on nothing, and no
-/// full-screen ad is loaded, so interstitials and rewarded videos fall through to the secondary
-/// network, which has not been initialised either and reports the failure. No reward is ever paid.
+/// use and keeps it across scene loads. The bootstrap copies the unit identifiers in and starts it;
+/// screens then show and hide its four banners and ask for full-screen ads. While "RemoveAds" is 1
+/// nothing is shown, rewarded videos excepted; hiding always works.
 /// </summary>
-public sealed class AdsManager : Behaviour
+public sealed partial class AdsManager : Behaviour
 {
     private static AdsManager? instance;
 
-    static AdsManager() => Engine.RegisterStaticReset(() => instance = null);
+    static AdsManager() => Engine.RegisterStaticReset(() =>
+    {
+        instance = null;
+        isInitialized = false;
+    });
 
-    /// <summary>Placement of the secondary network's interstitials.</summary>
-    public string orvexAdsInterstitialZone = "Interstitial_Android";
+    /// <summary>False until <see cref="InitializeAds"/> runs, once per process.</summary>
+    public static bool isInitialized;
 
-    /// <summary>Placement of the secondary network's rewarded videos.</summary>
-    public string orvexAdsRewardedZone = "Rewarded_Android";
+    public string AdmobBannerID = "";
+    public string AdmobAdaptiveBannerID = "";
+    public string RectBannerID = "";
+    public string AdmobRemoteBannerID = "";
+    public AdPosition Banner_Position = AdPosition.Top;
+    public AdPosition AdaptiveBanner_Position = AdPosition.Bottom;
+    public AdPosition RectBanner_Position = AdPosition.Center;
+
+    public IBannerView? bannerView, adaptivebannerView, rectBannerView, RemotebannerView;
 
     /// <summary>The one controller; never absent.</summary>
     public static AdsManager Instance
@@ -36,62 +47,150 @@ public sealed class AdsManager : Behaviour
         }
     }
 
-    /// <summary>False until the ad network is initialised; the bootstrap that does so comes later.</summary>
-    public static bool isInitialized => false;
+    private static bool RemoveAds => Prefs.GetInt(PrefKeys.RemoveAds) == 1;
 
-    // Banners. Each request does nothing while ads are removed, and nothing when its view does not
-    // exist, which is always the case before initialisation.
+    /// <summary>True when the device reports any reachability and ads are not removed.</summary>
+    public bool CheckForInternet() => App.InternetReachability != NetworkReachability.NotReachable && !RemoveAds;
 
-    public void ShowBannerTop() { }
-
-    public void HideAdmobBannerTop() { }
-
-    public void ShowAdaptiveBannerTop() { }
-
-    public void HideAdaptiveBannerTop() { }
-
-    public void ShowBannerRectangle() { }
-
-    public void HideAdmobBannerRectangle() { }
-
-    // Full-screen ads.
-
-    /// <summary>Requests an interstitial now and returns at once; nobody waits for it.</summary>
-    public void ShowInterstitial()
+    /// <summary>Initialises the network and requests every format, once per process.</summary>
+    public void InitializeAds()
     {
-        if (Prefs.GetInt(PrefKeys.RemoveAds) != 0) return;
-        // No interstitial is held: the secondary network stands in.
-        ShowOrvexAds();
+        if (isInitialized) return;
+        isInitialized = true;
+        var network = AdServices.Network;
+        network.PauseAppOnFullScreen = true;
+        network.RaiseEventsOnMainThread = true;
+        network.Initialize(_ => DebugLog.Info("Ads Initialised !!"));
+        networkStarted = true;
+        network.Initialize(ReportAdapters);
+        RequestBanner();
+        RequestInterstitial();
+        if (!rewardedStarted)
+        {
+            RequestRewardedInterstitial();
+            RequestRewardBasedVideo();
+        }
+        AppopenManager.Instance.LoadAd();
+        if (!rewardedStarted) InitializeOrvexAds();
+        rewardedStarted = true;
     }
 
-    /// <summary>Whether a rewarded video may be offered: always, the callers probe the connection themselves.</summary>
-    public bool CheckRewardedVideo() => true;
+    private bool networkStarted, rewardedStarted;
 
     /// <summary>
-    /// Shows a rewarded video and calls <paramref name="callback"/> with <see cref="AdsResult.Finished"/>
-    /// once the player has earned the reward, and never otherwise. Ads removed or not, rewarded
-    /// videos are shown.
+    /// With ads removed at start, rewarded videos must still be there to watch: this starts the
+    /// network and the rewarded formats only (and the second network, which stands in for them).
+    /// A later <see cref="InitializeAds"/> adds the rest without asking twice.
     /// </summary>
-    public void ShowRewardBasedVideo(Action<AdsResult>? callback)
+    public void InitializeRewardedAds()
     {
-        // Neither rewarded format is held: the secondary network's rewarded placement is shown
-        // instead, and that network hands no result back, so the callback is never called.
-        _ = callback;
-        ShowOrvexRewardedVideo();
+        if (rewardedStarted) return;
+        rewardedStarted = true;
+        if (!networkStarted)
+        {
+            networkStarted = true;
+            AdServices.Network.RaiseEventsOnMainThread = true;
+            AdServices.Network.Initialize(_ => DebugLog.Info("Ads Initialised !!"));
+        }
+        RequestRewardedInterstitial();
+        RequestRewardBasedVideo();
+        InitializeOrvexAds();
     }
 
-    private void ShowOrvexAds()
+    private static void ReportAdapters(IReadOnlyList<AdapterStatus> adapters)
     {
-        if (Prefs.GetInt(PrefKeys.RemoveAds) != 0) return;
-        ShowSecondary(orvexAdsInterstitialZone);
+        foreach (var adapter in adapters)
+            DebugLog.Info(adapter.State == AdapterState.Ready ? "Adapter: " + adapter.Name + " is initialized." : "Adapter: " + adapter.Name + " not ready.");
     }
 
-    private void ShowOrvexRewardedVideo() => ShowSecondary(orvexAdsRewardedZone);
+    private void RequestBanner()
+    {
+        if (bannerView is null) CreateBannerView();
+        if (adaptivebannerView is null) CreateAdaptiveBannerView();
+        if (rectBannerView is null) CreateRectBannerView();
+        if (RemotebannerView is null) CreateRemoteBannerView();
+        var request = NewRequest();
+        DebugLog.Info("Loading banner ad.");
+        bannerView!.LoadAd(request);
+        adaptivebannerView!.LoadAd(request);
+        rectBannerView!.LoadAd(request);
+        RemotebannerView!.LoadAd(request);
+    }
 
-    // The secondary network was never initialised, so every show fails through its show listener.
-    private void ShowSecondary(string placement) =>
-        OnOrvexShowFailure(placement, "NOT_INITIALIZED", "the network has not been initialised");
+    private static AdRequest NewRequest(string? keyword = null)
+    {
+        var request = new AdRequest { Personalized = AdServices.Network.Personalized };
+        if (keyword is not null) request.Keywords.Add(keyword);
+        return request;
+    }
 
-    private static void OnOrvexShowFailure(string placement, string error, string message) =>
-        DebugLog.Info("Error showing Ad Unit " + placement + ": " + error + " - " + message);
+    private void CreateBannerView() => bannerView = Replace(bannerView, AdmobBannerID, AdSize.Banner, Banner_Position);
+
+    private void CreateAdaptiveBannerView() => adaptivebannerView = Replace(adaptivebannerView, AdmobAdaptiveBannerID, AdSize.FullWidthAdaptive, AdaptiveBanner_Position);
+
+    private void CreateRectBannerView() => rectBannerView = Replace(rectBannerView, RectBannerID, AdSize.MediumRectangle, RectBanner_Position);
+
+    private void CreateRemoteBannerView() => RemotebannerView = Replace(RemotebannerView, AdmobRemoteBannerID, AdSize.Banner, AdPosition.TopLeft);
+
+    private static IBannerView Replace(IBannerView? old, string unit, AdSize size, AdPosition position)
+    {
+        old?.Destroy();
+        return AdServices.Network.CreateBanner(unit, size, position);
+    }
+
+    private static void Show(IBannerView? view)
+    {
+        if (RemoveAds) return;
+        view?.Show();
+    }
+
+    // Hiding never waits on the switch: a banner shown before ads were removed must still go.
+    private static void Hide(IBannerView? view) => view?.Hide();
+
+    public void ShowBannerTop() => Show(bannerView);
+
+    public void HideAdmobBannerTop() => Hide(bannerView);
+
+    public void ShowAdaptiveBannerTop() => Show(adaptivebannerView);
+
+    public void HideAdaptiveBannerTop() => Hide(adaptivebannerView);
+
+    public void ShowBannerRectangle() => Show(rectBannerView);
+
+    public void HideAdmobBannerRectangle() => Hide(rectBannerView);
+
+    public void ShowRemoteBanner() => Show(RemotebannerView);
+
+    public void HideRemoteBannerTop() => Hide(RemotebannerView);
+
+    /// <summary>Hides the standard, rectangle, adaptive and fourth banners, in that order.</summary>
+    public void HideAllBannerAds()
+    {
+        HideAdmobBannerTop();
+        HideAdmobBannerRectangle();
+        HideAdaptiveBannerTop();
+        HideRemoteBannerTop();
+    }
+
+    /// <summary>Hides the standard, adaptive and fourth banners; the rectangle stays as it was.</summary>
+    public void HideAllAdsOnappopen()
+    {
+        HideAdmobBannerTop();
+        HideAdaptiveBannerTop();
+        HideRemoteBannerTop();
+    }
+
+    public void DestroyAdmobBannerTop() => Forget(ref bannerView);
+
+    public void DestroyAdaptiveBanner() => Forget(ref adaptivebannerView);
+
+    public void DestroyAdmobRectangle() => Forget(ref rectBannerView);
+
+    public void DestroyRemoteBanner() => Forget(ref RemotebannerView);
+
+    private static void Forget(ref IBannerView? view)
+    {
+        view?.Destroy();
+        view = null;
+    }
 }

@@ -238,4 +238,24 @@ public sealed class InputFieldTests : UiFixture
         Type("x");
         Assert.Equal("", field.Text);
     }
+
+    [Fact]
+    public void CharactersOutsideTheBasicPlaneStayWholeAndLoneHalvesNeverEnter()
+    {
+        field.CharacterLimit = 5;
+        world.Type("Canvas/Name", "ab\U0001F410\U0001F410");
+        Assert.Equal("ab\U0001F410", field.Text); // the second goat would not fit whole
+
+        Tap(Key.Left);
+        Assert.Equal(2, field.CaretPosition);
+        Tap(Key.End);
+        Tap(Key.Backspace);
+        Assert.Equal("ab", field.Text);
+
+        field.Text = "x\uD83Dy\uDC10z";
+        Assert.Equal("xyz", field.Text);
+        field.Text = "\U0001F410";
+        field.CaretPosition = 1;
+        Assert.Equal(0, field.CaretPosition);
+    }
 }

@@ -90,6 +90,10 @@ public sealed class AdsManagerTests
         Assert.Empty(results);
         Assert.Equal(2, world.Log.Count(RewardedFallback));
         Assert.False(world.Logged("Give reward to player !!"));
+        AdsManager.Instance.ShowRewardBasedVideo(null);
+        Assert.Equal("No video is available right now. Please try again later.", AdServices.Stage.Notice);
+        world.Advance(4);
+        Assert.Null(AdServices.Stage.Notice);
     }
 
     [Fact]

@@ -240,30 +240,39 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void TheStandInLevelSelectionPlaysTheChosenUnlockedLevel()
+    public void TheLevelSelectionPlaysTheChosenUnlockedLevel()
     {
         using var world = new TestWorld(BuildList.Create());
         Prefs.SetInt(PrefKeys.LevelComplete, 2);
         Scenes.Load(Capra.Game.Core.SceneNames.LevelSelection);
-        world.Frame(2);
-        Assert.False(world.TryClick("Canvas/Card/Level3"));
+        world.Advance(1);
+        Assert.False(world.TryClick("Canvas/Levels/Viewport/Content/Level4"));
 
-        world.Click("Canvas/Card/Level2");
+        world.Click("Canvas/Levels/Viewport/Content/Level3");
+        world.Click("Canvas/Levels/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == GamePlayScene.Name, maxSeconds: 5));
         world.Frame(2);
-        Assert.Equal(GamePlayScene.Name, Scenes.ActiveName);
         Assert.Equal(2, LevelScene.Level.levelno);
     }
 
     [Fact]
-    public void TheStandInMainMenuPlaysTheNextLevel()
+    public void TheMainMenuLeadsThroughTheModesAndLevelsToTheNextLevel()
     {
         using var world = new TestWorld(BuildList.Create());
         Prefs.SetInt(PrefKeys.LevelComplete, 1);
         Scenes.Load(Capra.Game.Core.SceneNames.MainMenu);
         world.Frame(2);
-        Assert.Contains("Main menu", world.Text("Canvas/Card/Title"));
+        world.Click("Canvas/MainMenu/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == Capra.Game.Core.SceneNames.ModeSelection, maxSeconds: 8));
+        world.Frame(2);
+        world.Click("Canvas/Modes/Mode1");
+        world.Click("Canvas/Modes/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == Capra.Game.Core.SceneNames.LevelSelection, maxSeconds: 4));
+        world.Advance(1);
 
-        world.Click("Canvas/Card/Level0");
+        world.Click("Canvas/Levels/Viewport/Content/Level2");
+        world.Click("Canvas/Levels/Play");
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == GamePlayScene.Name, maxSeconds: 5));
         world.Frame(2);
         Assert.Equal(1, LevelScene.Level.levelno);
     }

@@ -342,10 +342,10 @@ public static class LevelHud
         return panel.SceneObject;
     }
 
-    /// <summary>The advertisement announcement: its countdown label is the first child of the card, the panel's first child.</summary>
-    private static SceneObject LoadingPanel(Canvas canvas)
+    /// <summary>The advertisement announcement (the menus show it too): its countdown label is the first child of the card, the panel's first child.</summary>
+    internal static SceneObject LoadingPanel(Component canvas, string name = "LoadingPanel")
     {
-        var panel = Screen(canvas, "LoadingPanel", Color.FromBytes(8, 12, 24, 110));
+        var panel = Screen(canvas, name, Color.FromBytes(8, 12, 24, 110));
         var card = Card(panel, "Card", new Vector2(1180, 340));
         var count = UiFactory.Label(card, "Countdown", Addpanel.Message(5), 40, Ink, TextAlignment.Center);
         count.Bold = true;

@@ -16,6 +16,8 @@ public sealed class PauseKey : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        // Esc on an ad or the consent form is theirs: it closes them, it does not pause the level.
+        if (Capra.Game.Ads.AdServices.Stage.CoversGame) return;
         var level = GamePlay.Active;
         if (level is null || level.IsPauseChanging || AnotherPanelIsUp(level)) return;
         if (level.PausePanelbar is { ActiveSelf: true }) level.ResumePanel();

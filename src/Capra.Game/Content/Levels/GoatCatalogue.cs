@@ -9,6 +9,9 @@ public sealed record GoatEntry(string Name, int Price, float WalkSpeed, float Ru
 /// <summary>
 /// The player's goats, in the one order that the garage shows them and the level creates them by
 /// (the stored "VehicleSlected" is an index into it). Each is faster than the one before, and dearer.
+/// Prices follow what the levels pay at the least (completion bonus plus the coin goal): levels 0
+/// to 2 pay 500, the second goat; all five pay 1,700, the next three; the last two are for
+/// players who replay levels or take on the hard mode.
 /// </summary>
 public static class GoatCatalogue
 {
@@ -18,10 +21,10 @@ public static class GoatCatalogue
     [
         Entry(0, price: 0, walk: 2.5f, run: 6.0f, headbutt: 240f),
         Entry(1, price: 500, walk: 2.6f, run: 6.6f, headbutt: 280f),
-        Entry(2, price: 1200, walk: 2.8f, run: 7.2f, headbutt: 320f),
-        Entry(3, price: 2500, walk: 3.0f, run: 7.8f, headbutt: 360f),
-        Entry(4, price: 4000, walk: 3.1f, run: 8.4f, headbutt: 400f),
-        Entry(5, price: 6000, walk: 3.3f, run: 9.0f, headbutt: 480f),
+        Entry(2, price: 550, walk: 2.8f, run: 7.2f, headbutt: 320f),
+        Entry(3, price: 650, walk: 3.0f, run: 7.8f, headbutt: 360f),
+        Entry(4, price: 1500, walk: 3.1f, run: 8.4f, headbutt: 400f),
+        Entry(5, price: 2500, walk: 3.3f, run: 9.0f, headbutt: 480f),
     ];
 
     /// <summary>The rig of the goat model: which of its parts the quadruped animations move.</summary>

@@ -1,4 +1,5 @@
 using static Capra.Game.Core.SceneNames;
+using Capra.Game.Core;
 
 namespace Capra.Game.Content;
 
@@ -11,19 +12,20 @@ public static class BuildList
     public static SceneBuildList Create()
     {
         var list = new SceneBuildList();
-        list.Add(StartUp, scene => PlaceholderScene.Build(scene, "Start-up screen", Profile));
-        list.Add(Profile, scene => PlaceholderScene.Build(scene, "Player profile", MainMenu));
-        list.Add(MainMenu, scene => PlaceholderScene.BuildLevelChoice(scene, "Main menu", everyLevel: false));
+        list.Add(StartUp, StartUpScene.Build);
+        list.Add(Profile, ProfileScene.Build);
+        list.Add(MainMenu, MainMenuScene.Build);
         list.Add(GamePlay, GamePlayScene.Build);
-        list.Add(ModeSelection, scene => PlaceholderScene.Build(scene, "Mode selection", LevelSelection));
-        list.Add(LevelSelection, scene => PlaceholderScene.BuildLevelChoice(scene, "Level selection", everyLevel: true));
-        list.Add(Garage, scene => PlaceholderScene.Build(scene, "Garage", MainMenu));
-        list.Add(HardMode, scene => PlaceholderScene.Build(scene, "Hard mode", MainMenu));
+        list.Add(ModeSelection, Menus.ModeSelectionScene.Build);
+        list.Add(LevelSelection, Menus.LevelSelectionScene.Build);
+        list.Add(SceneNames.Garage, Menus.GarageScene.Build);
+        list.Add(HardMode, HardModeScene.Build);
         list.Add(DemoScene.Name, DemoScene.Build);
         list.Add(Playground.PlaygroundScene.Name, Playground.PlaygroundScene.Build);
         list.Add(ModelLineup.Name, ModelLineup.Build);
         list.Add(RenderBenchScene.Name, RenderBenchScene.Build);
         list.Add(GalleryScene.Name, GalleryScene.Build);
+        list.Add(AdShowcaseScene.Name, AdShowcaseScene.Build);
         return list;
     }
 }

@@ -17,7 +17,10 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    public static IEnumerable<float> Build(Scene scene)
+    public static IEnumerable<float> Build(Scene scene) => Build(scene, LevelPlans.All);
+
+    /// <summary>The level scene for <paramref name="plans"/>: the normal levels, or the same levels made harder.</summary>
+    public static IEnumerable<float> Build(Scene scene, IReadOnlyList<LevelPlan> plans)
     {
         var (camera, rig) = BuildCamera(scene);
         BuildSun(scene);
@@ -28,7 +31,6 @@ public static class GamePlayScene
         AmbientSounds.Build(town);
         yield return 0.35f;
 
-        var plans = LevelPlans.All;
         var roots = new SceneObject?[plans.Count];
         for (int i = 0; i < plans.Count; i++)
         {
@@ -39,7 +41,7 @@ public static class GamePlayScene
         var host = scene.Create("GamePlay");
         var level = host.AddComponent<GamePlay>();
         level.currentlevel = roots;
-        level.LevelTimers = LevelPlans.Timers;
+        level.LevelTimers = plans.Select(p => p.Timer).ToArray();
         level.Goats = GoatCatalogue.Goats;
         level.cmVirtualCamera = rig;
         level.playerCamera = camera;
@@ -74,7 +76,7 @@ public static class GamePlayScene
     private static void BuildSun(Scene scene) => TownEnvironment.CreateSun(scene, fogNear: 70f, fogFar: 230f);
 
     /// <summary>The process-wide sound manager, when the level scene is the first to hold one; a later copy removes itself.</summary>
-    private static void BuildSoundManager(Scene scene)
+    internal static void BuildSoundManager(Scene scene)
     {
         var host = scene.Create("SoundManager");
         host.AddComponent<AudioSource>();

@@ -111,14 +111,4 @@ public sealed class GallerySceneTests : IDisposable
         Assert.False(world.Find("Stage").ActiveSelf);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
     }
-
-    [Fact]
-    public void ThePlaceholderScreensShowTheirCaptionOnACanvas()
-    {
-        world.Engine.Scenes.Load(Capra.Game.Core.SceneNames.StartUp);
-        world.Frame();
-        var label = world.Find("Placeholder").GetComponent<PlaceholderScene.PlaceholderLabel>()!;
-        Assert.Equal(label.Caption, world.Text("Canvas/Caption"));
-        Assert.Equal("Start-up screen", world.Text("Canvas/Title"));
-    }
 }
