@@ -11,8 +11,9 @@ public static class GameHost
 {
     public static int Run(DesktopOptions options)
     {
-        // The sounds take longest of everything made once: they are made on worker threads from the start.
+        // The sounds and pictures are made once a process: on worker threads from the start, not when a screen first asks.
         GameSounds.Prewarm();
+        GameSprites.Prewarm();
         var buildList = BuildList.Create();
         string startScene = options.Scene ?? buildList.NameOf(0);
         if (buildList.IndexOf(startScene) < 0)

@@ -14,7 +14,9 @@ public static class FirstLoad
     {
         long t0 = Stopwatch.GetTimestamp();
         // As the game does as it starts.
-        GameSounds.Prewarm();
+        double soundsMs = 0;
+        GameSprites.Prewarm();
+        GameSounds.Prewarm().ContinueWith(_ => soundsMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         using var engine = new Engine(new EngineOptions { BuildList = BuildList.Create(), Seed = 7, Offline = true });
         engine.Prefs.SetInt("CurrentLevel", level);
         long t1 = Stopwatch.GetTimestamp();
@@ -24,7 +26,7 @@ public static class FirstLoad
         engine.Tick(1.0 / 60.0);
         long t3 = Stopwatch.GetTimestamp();
         double load = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        Console.WriteLine($"first level load {load:F0} ms (engine {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F0} ms, second frame {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:F1} ms)");
+        Console.WriteLine($"first level load {load:F0} ms (engine {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F0} ms, second frame {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:F1} ms; every sound made {soundsMs:F0} ms after the start)");
         return load;
     }
 }
