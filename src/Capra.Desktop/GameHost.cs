@@ -11,9 +11,9 @@ public static class GameHost
 {
     public static int Run(DesktopOptions options)
     {
-        // The sounds and pictures are made once a process: on worker threads from the start, not when a screen first asks.
-        GameSounds.Prewarm();
-        GameSprites.Prewarm();
+        // The sounds and pictures are made once a process, on worker threads from the start, not one after
+        // another when a screen first asks (the first screen already holds the sound manager and its music).
+        Prewarm();
         var buildList = BuildList.Create();
         string startScene = options.Scene ?? buildList.NameOf(0);
         if (buildList.IndexOf(startScene) < 0)
@@ -92,6 +92,12 @@ public static class GameHost
             Capra.Game.Core.ConnectionProbe.Address = uri.AbsoluteUri;
         }
         return true;
+    }
+
+    private static void Prewarm()
+    {
+        GameSounds.Prewarm();
+        GameSprites.Prewarm();
     }
 
     /// <summary>Runs frames on a virtual 60 Hz clock; without --frames it keeps real time until told to quit.</summary>
