@@ -16,6 +16,7 @@ public static class WindowHost
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryCaptureGuard.Install();
         Raylib.InitWindow(options.Width, options.Height, "Capra");
         if (!(bool)Raylib.IsWindowReady())
         {
@@ -69,7 +70,12 @@ public static class WindowHost
 
     private static void SaveLastFrame(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // Checked at start, but the folder may have gone since: the capture then logs why, and exit goes on.
+        if (OutputPaths.CheckFile(path) is { } problem)
+        {
+            DebugLog.Error($"Could not save the last frame to {path}: {problem}.");
+            return;
+        }
         if (ScreenCapture.CaptureToFile(path)) DebugLog.Info($"Saved the last frame to {path}.");
     }
 }
