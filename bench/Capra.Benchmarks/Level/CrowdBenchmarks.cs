@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Capra.Game.Content;
 using Capra.Game.Content.Levels;
 using Capra.Game.Level;
 
@@ -24,19 +23,9 @@ public class CrowdBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new EngineOptions { BuildList = BuildList.Create(), Seed = 7, Offline = true });
-        engine.Prefs.SetInt("CurrentLevel", 4);
-        engine.Scenes.Load(GamePlayScene.Name);
-        engine.RunFrames(2);
-        var level = GamePlay.Active!;
-        AddCrowds(level.currentlevel[4]!, LevelPlans.All[4], Crowd - 1);
-        level.LevelStart();
-        engine.Advance(1.5);
-        var root = level.currentlevel[4]!;
-        foreach (var target in root.GetComponentsInChildren<TargetMarker>().Take(2)) level.RegisterObjectiveHit(target.SceneObject);
-        level.Level5InstructionOK();
-        engine.Advance(20);
-        if (SceneObject.FindWithTag("PoliceCar").Count != 1) throw new InvalidOperationException("The police car never came.");
+        engine = LevelInPlay.NewEngine();
+        AddCrowds(GamePlay.Active!.currentlevel[4]!, LevelPlans.All[4], Crowd - 1);
+        LevelInPlay.StartChase(engine);
     }
 
     /// <summary>Copies of the level's people (none a target), each copy shifted on a small grid, routes and all.</summary>
