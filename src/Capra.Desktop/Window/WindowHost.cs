@@ -23,6 +23,7 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
+        SetWindowIcon();
 
         var stats = new FrameStats();
         var renderer = new RaylibRenderer(options, stats);
@@ -65,6 +66,14 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    // The task bar and the window switcher show the goat rather than a blank (macOS ignores window icons).
+    private static unsafe void SetWindowIcon()
+    {
+        var icon = Capra.Game.Content.AppIcon.Sprite;
+        fixed (byte* data = icon.Pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private static void SaveLastFrame(string path)
