@@ -69,6 +69,7 @@ public static class Program
                 Offline = result.GetValue(offline),
                 Width = width,
                 Height = height,
+                SizeGiven = result.GetResult(size) is { Implicit: false },
                 Fullscreen = result.GetValue(fullscreen),
                 Seed = result.GetValue(seed),
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,

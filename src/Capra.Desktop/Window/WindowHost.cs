@@ -12,11 +12,11 @@ public static class WindowHost
 {
     public static int Run(Engine engine, DesktopOptions options)
     {
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetConfigFlags(flags);
+        var display = Capra.Game.Core.DisplaySettings.Of(engine.Prefs);
+        Raylib.SetConfigFlags(DisplayWindow.Flags(display));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, "Capra");
+        var (width, height) = DisplayWindow.OpeningSize(options, display);
+        Raylib.InitWindow(width, height, "Capra");
         if (!(bool)Raylib.IsWindowReady())
         {
             DebugLog.Error("The window could not be opened (is there a display?). Try --headless.");
@@ -24,9 +24,11 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         SetWindowIcon();
+        var window = DisplayWindow.Open(options, display);
+        Capra.Game.Ui.FullscreenKey.Install(engine);
 
         var stats = new FrameStats();
-        var renderer = new RaylibRenderer(options, stats);
+        var renderer = new RaylibRenderer(options, stats, display);
         engine.Renderer = renderer;
         engine.ScreenReader = new RaylibScreenReader();
         engine.Input.Source = new RaylibInput();
@@ -41,6 +43,7 @@ public static class WindowHost
             {
                 if (Raylib.WindowShouldClose()) break;
                 if (options.Frames is { } limit && frame >= limit) break;
+                window.Apply();
                 double now = clock.Elapsed.TotalSeconds;
                 var sceneBefore = engine.Scenes.ActiveScene;
                 engine.Tick(now - last);

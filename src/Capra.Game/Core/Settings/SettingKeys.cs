@@ -1,0 +1,18 @@
+namespace Capra.Game.Core;
+
+/// <summary>
+/// The preference keys of the player's display, control and accessibility choices. They carry a
+/// "Settings." prefix so they can never meet one of the game's progress keys in <see cref="PrefKeys"/>.
+/// </summary>
+public static class SettingKeys
+{
+    public const string Fullscreen = "Settings.Fullscreen";
+    public const string WindowWidth = "Settings.WindowWidth";
+    public const string WindowHeight = "Settings.WindowHeight";
+    public const string WindowX = "Settings.WindowX";
+    public const string WindowY = "Settings.WindowY";
+    public const string VSync = "Settings.VSync";
+    public const string FrameRateCap = "Settings.FrameRateCap";
+    public const string ResolutionScale = "Settings.ResolutionScale";
+    public const string FieldOfView = "Settings.FieldOfView";
+}
