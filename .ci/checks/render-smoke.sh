@@ -11,6 +11,8 @@
 # to keep the frame and the program's output in; by default they are kept only on failure).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+# shellcheck source=../lib/log-errors.sh
+. .ci/lib/log-errors.sh
 
 scene="${1:-Gallery}"
 fallback="Demo"
@@ -75,7 +77,8 @@ case $status in
   124|137) tail -n 30 "$work/out.txt"; fail "the program did not finish within ${limit}s" ;;
   *) tail -n 30 "$work/out.txt"; fail "the program exited with code $status" ;;
 esac
-if grep -q '^\[error\]' "$work/out.txt"; then grep '^\[error\]' "$work/out.txt"; fail "the program logged errors"; fi
+errors=$(unexpected_errors "$work/out.txt")
+if [ -n "$errors" ]; then echo "$errors"; fail "the program logged errors"; fi
 [ -s "$work/frame.png" ] || { tail -n 30 "$work/out.txt"; fail "no screenshot was written"; }
 
 # An independent reader (the standard library's zlib, not the game's decoder) checks the file.

@@ -19,6 +19,18 @@ public static class GameHost
             return 2;
         }
 
+        if (options.Screenshot is { } shot && OutputPaths.CheckFile(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"--screenshot {shot} cannot be saved: {shotProblem}.");
+            return 2;
+        }
+        string? captureProblem = OutputPaths.PrepareFolder(options.ScreenshotDirectory);
+        if (captureProblem is not null && options.CaptureDirectory is not null)
+        {
+            Console.Error.WriteLine($"--capture-dir {options.CaptureDirectory} cannot be used: {captureProblem}.");
+            return 2;
+        }
+
         Engine engine;
         try
         {
@@ -47,6 +59,8 @@ public static class GameHost
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
 
+        if (captureProblem is not null) DebugLog.Warning($"The capture folder {options.ScreenshotDirectory} cannot be used ({captureProblem}); screenshots will fail.");
+        CaptureTool.Install(engine, options.CaptureDirectory);
         if (options.Dev) DevKeys.Install(engine, options.ScreenshotDirectory);
         if (!ConfigureAds(options)) return 2;
         AdBootstrap.Install(engine);
@@ -54,6 +68,7 @@ public static class GameHost
         using var stop = new StopSignals(engine);
         engine.Scenes.Load(startScene);
         int code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
+        if (!ScreenCapture.WaitForPendingWrites(TimeSpan.FromSeconds(20))) DebugLog.Warning("Some screenshots were still being written at exit; the last ones may be missing.");
         DebugLog.Info("Capra stopped.");
         return code;
     }

@@ -15,7 +15,7 @@ public static class Program
         var size = new Option<string>("--size") { Description = "Window size as WxH.", DefaultValueFactory = _ => "1280x720" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var seed = new Option<int>("--seed") { Description = "Seed for everything random in the game and its services.", DefaultValueFactory = _ => 1 };
-        var captureDir = new Option<string?>("--capture-dir") { Description = "Folder for screenshots (default: <data-dir>/screenshots)." };
+        var captureDir = new Option<string?>("--capture-dir") { Description = "Arm the capture tool: hold Space to save every frame here, R to disarm (default folder for screenshots: <data-dir>/screenshots)." };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file when the window closes." };
 

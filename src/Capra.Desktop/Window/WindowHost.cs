@@ -15,6 +15,7 @@ public static class WindowHost
         var display = Capra.Game.Core.DisplaySettings.Of(engine.Prefs);
         Raylib.SetConfigFlags(DisplayWindow.Flags(display));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryCaptureGuard.Install();
         var (width, height) = DisplayWindow.OpeningSize(options, display);
         Raylib.InitWindow(width, height, "Capra");
         if (!(bool)Raylib.IsWindowReady())
@@ -81,7 +82,12 @@ public static class WindowHost
 
     private static void SaveLastFrame(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // Checked at start, but the folder may have gone since: the capture then logs why, and exit goes on.
+        if (OutputPaths.CheckFile(path) is { } problem)
+        {
+            DebugLog.Error($"Could not save the last frame to {path}: {problem}.");
+            return;
+        }
         if (ScreenCapture.CaptureToFile(path)) DebugLog.Info($"Saved the last frame to {path}.");
     }
 }

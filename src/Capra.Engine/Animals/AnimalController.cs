@@ -30,9 +30,13 @@ public sealed class AnimalController : Behaviour
     // Tuning, in world units and seconds.
     public float WalkSpeed = 2.5f;
     public float RunSpeed = 6f;
-    public float Acceleration = 28f;
-    public float Deceleration = 36f;
+    // Walking speed within about a tenth of a second, the fastest goat's run within about a quarter.
+    public float Acceleration = 34f;
+    public float Deceleration = 40f;
     public float AirAcceleration = 6f;
+
+    /// <summary>How fast ground speed drains while the animal stumbles from a knock, units per second squared.</summary>
+    public float StumbleDeceleration = 7f;
 
     /// <summary>Degrees per second the body turns to face where it goes.</summary>
     public float TurnSpeed = 720f;
@@ -67,6 +71,7 @@ public sealed class AnimalController : Behaviour
     private float turnRate;
     private Vector3 faceDirection;
     private double faceRequestedAt = double.NegativeInfinity;
+    private double stumbleUntil = double.NegativeInfinity;
 
     public AnimalState? ActiveState => active;
 
@@ -124,6 +129,20 @@ public sealed class AnimalController : Behaviour
         faceRequestedAt = Time.Now;
     }
 
+    /// <summary>True while a knock has the animal off its feet: it slides and tumbles where the knock sent it, and steers again after.</summary>
+    public bool Stumbling => Time.Now < stumbleUntil;
+
+    /// <summary>
+    /// Knocked: for <paramref name="seconds"/> the animal neither steers nor brakes by itself (its
+    /// speed only drains slowly), so that the knock that sent it flying shows. Longer knocks extend it.
+    /// </summary>
+    public void Stumble(float seconds)
+    {
+        if (!(seconds > 0f)) return;
+        stumbleUntil = Math.Max(stumbleUntil, Time.Now + seconds);
+        if (activeMode is not null) StopMode();
+    }
+
     /// <summary>Asks for a jump; it happens on the ground within <see cref="JumpBuffer"/> seconds, or not at all.</summary>
     public void Jump() => jumpRequestedAt = Time.Now;
 
@@ -142,7 +161,8 @@ public sealed class AnimalController : Behaviour
 
     /// <summary>
     /// Starts the first mode whose ID has this integer. A mode that is already running goes on; a
-    /// different running mode is ended first. False when there is no such mode or it is cooling down.
+    /// different running mode is ended first. False when there is no such mode, it is cooling down,
+    /// or the animal is stumbling.
     /// </summary>
     public bool ActivateMode(int id)
     {
@@ -153,7 +173,7 @@ public sealed class AnimalController : Behaviour
             return false;
         }
         if (mode == activeMode) return true;
-        if (Time.Now < mode.ReadyAt) return false;
+        if (Time.Now < mode.ReadyAt || Stumbling) return false;
         if (activeMode is not null) StopMode();
         activeMode = mode;
         mode.Elapsed = 0f;
@@ -205,7 +225,13 @@ public sealed class AnimalController : Behaviour
         if (physical) velocity = body!.Velocity;
         turnRate = 0f;
         ProbeGround(dt);
-        if (active is { } state)
+        if (Stumbling)
+        {
+            // Off its feet: the knock carries it, only ground friction slows it; no steering, no turn.
+            var planar = MathX.MoveTowards(MathX.Flat(velocity), Vector3.Zero, (Grounded ? StumbleDeceleration : 0f) * dt);
+            velocity = new Vector3(planar.X, velocity.Y, planar.Z);
+        }
+        else if (active is { } state)
         {
             state.Elapsed += dt;
             state.Step(this, dt);
@@ -217,7 +243,7 @@ public sealed class AnimalController : Behaviour
             if (activeMode == mode && mode.Elapsed >= mode.Duration) StopMode();
         }
         // A face request holds for a moment, so that it spans the frame's physics steps.
-        if (Time.Now - faceRequestedAt <= 0.1) TurnTowards(faceDirection, dt);
+        if (Time.Now - faceRequestedAt <= 0.1 && !Stumbling) TurnTowards(faceDirection, dt);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnRate * dt);
         if (!physical) velocity.Y = 0f; // only a dynamic body leaves the ground
         if (physical)

@@ -42,21 +42,52 @@ public static class ScreenCapture
     {
         var image = ReadScreen(alpha);
         if (image is null) return false;
-        var error = TryWrite(path, image);
+        var error = TryWrite(path, image, overwrite: true);
         return Report(path, error);
     }
 
     /// <summary>
     /// Reads the screen now, then encodes and writes it on a worker thread so the frame does not
-    /// wait; the task completes, and logs, back on the main thread.
+    /// wait; the task completes, and logs, back on the main thread. Without
+    /// <paramref name="overwrite"/> a file already at <paramref name="path"/> is kept and the
+    /// capture fails with an error. When the workers fall behind (a few frames per core in flight)
+    /// the frame waits for one to finish, so held captures cannot pile up in memory.
     /// </summary>
-    public static async Task<bool> CaptureToFileAsync(string path, bool alpha = false)
+    public static async Task<bool> CaptureToFileAsync(string path, bool alpha = false, bool overwrite = true)
     {
         var image = ReadScreen(alpha);
         if (image is null) return false;
-        var error = await Task.Run(() => TryWrite(path, image));
+        WriteSlots.Wait();
+        var write = Task.Run(() =>
+        {
+            try
+            {
+                return TryWrite(path, image, overwrite);
+            }
+            finally
+            {
+                WriteSlots.Release();
+            }
+        });
+        Writes.TryAdd(write, 0);
+        var error = await write;
+        Writes.TryRemove(write, out _);
         return Report(path, error);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Task<string?>, byte> Writes = new();
+
+    /// <summary>
+    /// Waits for the captures still being written, so that quitting right after a held capture
+    /// loses none of its frames; false when some were still running when the time was up.
+    /// </summary>
+    public static bool WaitForPendingWrites(TimeSpan timeout)
+    {
+        var running = Writes.Keys.ToArray();
+        return running.Length == 0 || Task.WaitAll(running, timeout);
+    }
+
+    private static readonly SemaphoreSlim WriteSlots = new(Math.Max(4, Environment.ProcessorCount * 2));
 
     /// <summary>A routine that waits for the end of the frame, then captures it: <c>StartRoutine(ScreenCapture.CaptureAtEndOfFrame(path))</c>.</summary>
     public static IEnumerator<Wait> CaptureAtEndOfFrame(string path, bool alpha = false)
@@ -68,13 +99,13 @@ public static class ScreenCapture
     public static byte[] EncodePng(PixelImage image) => PngEncoder.Encode(image, CompressionLevel.Fastest);
 
     /// <summary>Writes through a temporary file, so that a failed write never leaves half a PNG under the real name.</summary>
-    private static string? TryWrite(string path, PixelImage image)
+    private static string? TryWrite(string path, PixelImage image, bool overwrite)
     {
         string temporary = path + ".part";
         try
         {
             File.WriteAllBytes(temporary, EncodePng(image));
-            File.Move(temporary, path, overwrite: true);
+            File.Move(temporary, path, overwrite);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -8,6 +8,7 @@ public sealed class InputSystem
     private readonly InputState current = new();
     private readonly InputState previous = new();
     private readonly List<char> typed = new();
+    private readonly bool[] reserved = new bool[(int)Key.Count];
 
     internal InputSystem(IInputSource source) => Source = source;
 
@@ -28,6 +29,14 @@ public sealed class InputSystem
     public bool GetKey(Key key) => current.Keys[(int)key];
     public bool GetKeyDown(Key key) => current.Keys[(int)key] && !previous.Keys[(int)key];
     public bool GetKeyUp(Key key) => !current.Keys[(int)key] && previous.Keys[(int)key];
+
+    /// <summary>
+    /// A tool can take a key from play while it needs it (the capture tool takes Space while it is
+    /// armed); the play bindings for that key then let it be. Reading the key itself is unchanged.
+    /// </summary>
+    public void Reserve(Key key, bool taken) => reserved[(int)key] = taken;
+
+    public bool IsReserved(Key key) => reserved[(int)key];
 
     public bool GetMouseButton(MouseButton b) => current.MouseButtons[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
@@ -54,6 +63,8 @@ public static class Input
     public static bool GetKey(Key key) => System.GetKey(key);
     public static bool GetKeyDown(Key key) => System.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => System.GetKeyUp(key);
+    public static void Reserve(Key key, bool taken) => System.Reserve(key, taken);
+    public static bool IsReserved(Key key) => System.IsReserved(key);
     public static bool GetMouseButton(MouseButton b) => System.GetMouseButton(b);
     public static bool GetMouseButtonDown(MouseButton b) => System.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(MouseButton b) => System.GetMouseButtonUp(b);

@@ -96,7 +96,8 @@ public sealed class DrawList
         {
             var renderer = renderers[i];
             var mesh = renderer.Mesh;
-            if (mesh is null || renderer.Color.A <= 0f) continue;
+            var color = renderer.DrawnColor;
+            if (mesh is null || color.A <= 0f) continue;
             var world = renderer.Transform.WorldMatrix;
             if (!frustum.Intersects(mesh.BoundingSphere.Transform(world)))
             {
@@ -105,9 +106,9 @@ public sealed class DrawList
                 continue;
             }
             Drawn++;
-            var pass = renderer.Color.A < 1f ? RenderPass.Transparent : renderer.Unlit ? RenderPass.Unlit : RenderPass.Opaque;
+            var pass = color.A < 1f ? RenderPass.Transparent : renderer.Unlit ? RenderPass.Unlit : RenderPass.Opaque;
             var shown = mesh.Lod is null ? mesh : mesh.ForDistance(Vector3.Distance(world.Translation, eye) * LodScale);
-            BatchFor(shown, pass).Add(world, renderer.Color);
+            BatchFor(shown, pass).Add(world, color);
             if (renderer.BlobShadow) AddShadow(frustum, mesh, world, renderer.BlobShadowScale);
         }
 

@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Behaviour
     public Color Color = Color.White;
     public bool CastShadow = true;
 
+    /// <summary>Multiplies the colour's alpha: the follow camera fades what stands between it and its target.</summary>
+    public float Opacity = 1f;
+
+    /// <summary>The colour drawn: <see cref="Color"/> with <see cref="Opacity"/> applied.</summary>
+    public Color DrawnColor => Opacity >= 1f ? Color : Color with { A = Color.A * Math.Max(0f, Opacity) };
+
     /// <summary>Full brightness whatever the light: for lamps, flashing lights and markers that must read at any angle.</summary>
     public bool Unlit;
 

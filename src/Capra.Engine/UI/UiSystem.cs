@@ -257,7 +257,7 @@ public sealed class UiSystem
 
         // Only a focus that the keyboard or gamepad placed submits: a button last clicked with the
         // mouse must not fire again when the player presses Space to play.
-        if (focused is { } target && FocusVisible && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South)))
+        if (focused is { } target && FocusVisible && (input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && !input.IsReserved(Key.Space)) || input.GetGamepadButtonDown(GamepadButton.South)))
         {
             target.FlashPressed();
             Callbacks.Safe(target, "OnSubmit", static s => s.OnSubmit());

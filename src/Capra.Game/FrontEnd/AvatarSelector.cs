@@ -226,12 +226,7 @@ public sealed class AvatarSelector : Behaviour
 
     public void ShowProfileSelection() => StartRoutine(ShowProfileSelectionDelay());
 
-    public IEnumerator<Wait> ShowProfileSelectionDelay()
-    {
-        Click();
-        yield return Wait.RealSeconds(1);
-        ShowPanel(createProfilePanel);
-    }
+    public IEnumerator<Wait> ShowProfileSelectionDelay() => PanelAfterClick(createProfilePanel);
 
     public async void ShowAvatarSelection()
     {
@@ -249,11 +244,13 @@ public sealed class AvatarSelector : Behaviour
 
     public void ShowFlagSelection() => StartRoutine(FlagDelay());
 
-    public IEnumerator<Wait> FlagDelay()
+    public IEnumerator<Wait> FlagDelay() => PanelAfterClick(flagPanel);
+
+    private IEnumerator<Wait> PanelAfterClick(SceneObject? panel)
     {
         Click();
         yield return Wait.RealSeconds(1);
-        ShowPanel(flagPanel);
+        ShowPanel(panel);
     }
 
     public async void ShowLoading()

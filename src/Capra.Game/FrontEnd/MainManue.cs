@@ -136,16 +136,7 @@ public sealed class MainManue : Behaviour
         AdsManager.Instance.ShowBannerRectangle();
     }
 
-    public void No() => StartRoutine(NoDelay());
-
-    private IEnumerator<Wait> NoDelay()
-    {
-        Click();
-        yield return Wait.RealSeconds(1);
-        exitPanel?.SetActive(false);
-        mainMenue?.SetActive(true);
-        AdsManager.Instance.HideAdmobBannerRectangle();
-    }
+    public void No() => StartRoutine(BackToMenu(exitPanel));
 
     public void Yes()
     {
@@ -186,13 +177,14 @@ public sealed class MainManue : Behaviour
         settingPanel?.SetActive(true);
     }
 
-    public void Settingoff() => StartRoutine(SettingOffDelay());
+    public void Settingoff() => StartRoutine(BackToMenu(settingPanel));
 
-    private IEnumerator<Wait> SettingOffDelay()
+    /// <summary>A second after the click, the panel goes and the menu comes back without the rectangle banner.</summary>
+    private IEnumerator<Wait> BackToMenu(SceneObject? panel)
     {
         Click();
         yield return Wait.RealSeconds(1);
-        settingPanel?.SetActive(false);
+        panel?.SetActive(false);
         mainMenue?.SetActive(true);
         AdsManager.Instance.HideAdmobBannerRectangle();
     }

@@ -115,7 +115,8 @@ internal sealed class SampleFullScreenAd : IFullScreenAd
     public event Action? FullScreenContentClosed;
     public event Action<AdError>? FullScreenContentFailed;
 
-    public bool CanShowAd() => !shown && !destroyed;
+    /// <summary>Not while another full-screen ad or the consent form covers the game: a show then would fail and use the ad up.</summary>
+    public bool CanShowAd() => !shown && !destroyed && !network.Stage.CoversGame;
 
     public void Show(Action<Reward>? onUserEarnedReward = null)
     {

@@ -45,6 +45,37 @@ public sealed class GoatInputTests : IDisposable
         Assert.True(Vector3.Distance(expected, goat.Transform.Forward) < 0.01f, "the goat faces where it goes");
     }
 
+    [Theory]
+    [InlineData(false, 0.2)]
+    [InlineData(true, 0.4)]
+    public void TheGoatReachesWalkingAndRunningSpeedAtOnce(bool run, double within)
+    {
+        var (goat, _) = Scene(new Vector3(0, -0.3f, -1));
+        world.Frame();
+        world.Input.Hold(Key.W);
+        if (run) world.Input.Hold(Key.LeftShift);
+        world.Advance(within);
+        float full = run ? goat.RunSpeed : goat.WalkSpeed;
+        Assert.True(goat.PlanarSpeed >= full * 0.98f, $"{goat.PlanarSpeed:0.00} of {full} after {within} s");
+    }
+
+    [Fact]
+    public void AHeldKeyKeepsItsDirectionWhileTheCameraSwingsRoundAndANewKeyTakesTheViewAfresh()
+    {
+        var (goat, camera) = Scene(new Vector3(0, -0.3f, -1));
+        world.Frame();
+        world.Input.Hold(Key.S); // back towards the camera: +Z
+        world.Advance(0.5);
+        camera.Rotation = MathX.YawTowards(Vector3.UnitZ); // the camera swings round behind the goat
+        world.Advance(0.5);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, Vector3.Normalize(goat.Velocity)) < 0.01f, $"runs towards {goat.Velocity}");
+
+        world.Input.Release(Key.S);
+        world.Input.Hold(Key.W); // a new key reads the camera as it looks now: +Z
+        world.Advance(0.5);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, Vector3.Normalize(goat.Velocity)) < 0.01f, $"runs towards {goat.Velocity}");
+    }
+
     [Fact]
     public void ShiftRunsTheStickSteersAndReleasingStopsTheGoat()
     {
@@ -91,5 +122,34 @@ public sealed class GoatInputTests : IDisposable
         world.Input.Hold(GamepadButton.West);
         world.Frame();
         Assert.IsType<AttackMode>(goat.ActiveMode);
+    }
+
+    [Fact]
+    public void SpaceJumpsUnlessAToolHoldsItAndJAlwaysJumps()
+    {
+        var (goat, _) = Scene(MathX.Forward);
+        world.Frame();
+        Assert.True(JumpsOn(goat, Key.Space));
+
+        Input.Reserve(Key.Space, true);
+        Assert.False(JumpsOn(goat, Key.Space));
+        Assert.True(JumpsOn(goat, Key.J));
+
+        Input.Reserve(Key.Space, false);
+        Assert.True(JumpsOn(goat, Key.Space));
+    }
+
+    /// <summary>Taps the key and watches a few frames (the jump starts on a physics step), then lets the goat land.</summary>
+    private bool JumpsOn(AnimalController goat, Key key)
+    {
+        world.Input.Tap(key);
+        bool jumped = false;
+        for (int k = 0; k < 6; k++)
+        {
+            world.Frame();
+            jumped |= goat.ActiveState is JumpState;
+        }
+        world.Advance(3);
+        return jumped;
     }
 }

@@ -40,6 +40,65 @@ public sealed class HeadbuttTests : IDisposable
         return (body, box.AddComponent<HitLog>());
     }
 
+    /// <summary>Box centres (0.8 m boxes) by distance from the goat's centre and bearing off its facing, degrees to the right.</summary>
+    public static TheoryData<float, float, bool> Bearings => new()
+    {
+        { 0.85f, 0f, true },     // nose to nose, the boxes touching
+        { 1.6f, 0f, true },
+        { 2.3f, 0f, true },      // at the far end of the reach
+        { 2.9f, 0f, false },     // out of reach
+        { 1.5f, 30f, true },     // inside the cone
+        { 1.8f, 70f, false },    // off to the side, clear of the head
+        { 1.5f, 180f, false },   // behind
+    };
+
+    [Theory]
+    [MemberData(nameof(Bearings))]
+    public void AHeadbuttStrikesWhatLiesInTheConeInFrontOfTheHeadAndNothingElse(float distance, float bearing, bool struck)
+    {
+        var goat = Goat();
+        float radians = bearing * MathX.Deg2Rad;
+        var box = Box("Target", new Vector3(MathF.Sin(radians), 0f, -MathF.Cos(radians)) * distance + new Vector3(0, 0.6f, 0));
+        world.Frame();
+
+        var attack = goat.FindMode<AttackMode>()!;
+        int landed = 0;
+        attack.Landed += (_, _, _) => landed++;
+        Assert.True(goat.ActivateMode(attack.ID.ID));
+        world.Advance(0.4);
+
+        Assert.Equal(struck, box.Log.Hits.Count > 0);
+        Assert.Equal(struck ? 1 : 0, landed);
+    }
+
+    [Fact]
+    public void AStruckAnimalStumblesBackInsteadOfBrakingAndThenSteersAgain()
+    {
+        var striker = Goat();
+        var victim = world.Create("Victim");
+        victim.Transform.Position = new Vector3(0, 0, -1.3f);
+        var body = victim.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Mass = 40f;
+        victim.AddComponent<SphereCollider>().Radius = 0.4f;
+        var animal = victim.AddComponent<AnimalController>();
+        var attack = striker.FindMode<AttackMode>()!;
+        attack.Impulse = 240f;
+        attack.LungeSpeed = 0f;
+        world.Frame();
+
+        Assert.True(striker.ActivateMode(attack.ID.ID));
+        world.Advance(0.3);
+        Assert.True(animal.Stumbling);
+        Assert.True(body.Velocity.Z < -3f, $"knocked at {body.Velocity}");
+        world.Advance(0.2);
+        Assert.True(body.Velocity.Z < -2f, $"still flying at {body.Velocity}");
+        world.Advance(attack.StumbleSeconds);
+        Assert.False(animal.Stumbling);
+        world.Advance(1.2); // no ground under it here: it brakes at its rate in the air
+        Assert.True(animal.PlanarSpeed < 0.1f, $"steering again, it stops: {animal.PlanarSpeed}");
+    }
+
     [Fact]
     public void AHeadbuttPushesTheBoxInFrontAndBothSidesHearOfTheBlow()
     {

@@ -164,7 +164,7 @@ public sealed class FollowCameraTests : IDisposable
     }
 
     [Fact]
-    public void TheCameraEasesBackOutOnceTheWallIsGoneAndLooksPastBodies()
+    public void TheCameraEasesBackOutOnceTheWallIsGoneAndKeepsOutOfBodiesToo()
     {
         var (camera, rig, target) = Rig();
         var wall = Wall(new Vector3(0, 2, 3f), new Vector3(10, 4, 0.4f));
@@ -175,11 +175,99 @@ public sealed class FollowCameraTests : IDisposable
         var crate = world.Create("Crate");
         crate.Transform.Position = new Vector3(0, 2, 3f);
         crate.AddComponent<RigidBody>().IsKinematic = true;
-        crate.AddComponent<BoxCollider>().Size = new Vector3(1f);
+        var box = crate.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.5f);
+        world.Frame(); // the crate joins the physics world
+        for (int i = 0; i < 60; i++)
+        {
+            world.Frame();
+            Assert.True(Vector3.Distance(box.ClosestPoint(camera.Position), camera.Position) >= rig.CollisionRadius - 0.01f, $"camera inside the crate at {camera.Position}");
+        }
+        Assert.True(camera.Position.Z < 2.3f, $"camera at {camera.Position}");
+
+        crate.Transform.Position = new Vector3(20, 2, 3f);
         world.Frame();
         Assert.True(camera.Position.Z < 3f); // no snap back
         world.Advance(2);
         Assert.True(Vector3.Distance(target.Position + rig.Offset, camera.Position) < 0.05f, $"camera at {camera.Position}");
+    }
+
+    [Fact]
+    public void AThinPostInTheWayIsFadedNotAvoidedAndComesBackOnceItIsBehind()
+    {
+        var (camera, rig, target) = Rig();
+        var post = world.Create("Post");
+        post.Transform.Position = new Vector3(0, 1.5f, 2.5f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.25f, 3f, 0.25f);
+        var look = post.AddComponent<MeshRenderer>();
+        look.Mesh = Mesh.CreateBox("Post", new Vector3(0.25f, 3f, 0.25f));
+        world.Advance(0.5);
+        Assert.True(Vector3.Distance(target.Position + rig.Offset, camera.Position) < 0.05f, $"the camera should stay back, at {camera.Position}");
+        Assert.Equal(rig.FadeOpacity, look.Opacity, 3);
+        Assert.True(look.DrawnColor.A < 0.5f);
+
+        post.Transform.Position = new Vector3(6, 1.5f, 2.5f);
+        world.Advance(0.5);
+        Assert.Equal(1f, look.Opacity);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(-0.25f)]
+    public void TheCameraNeverComesToRestInsideAThinPost(float side)
+    {
+        var (camera, rig, target) = Rig();
+        var post = world.Create("Post");
+        post.Transform.Position = new Vector3(side, 2f, 5.5f); // right where the camera wants to stand
+        var box = post.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.25f, 4f, 0.25f);
+        world.Frame();
+        for (int i = 0; i < 30; i++)
+        {
+            world.Frame();
+            Assert.True(Vector3.Distance(box.ClosestPoint(camera.Position), camera.Position) >= rig.CollisionRadius - 0.01f, $"camera inside the post at {camera.Position}");
+        }
+    }
+
+    [Fact]
+    public void ATargetBackedIntoACornerStillGetsAViewFromOutsideItself()
+    {
+        var (camera, rig, target) = Rig();
+        var body = target.SceneObject.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var capsule = target.SceneObject.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.65f, 0);
+        capsule.Radius = 0.42f;
+        capsule.Height = 1.3f;
+        Wall(new Vector3(0, 3, 1.0f), new Vector3(12, 6, 0.4f)); // right behind the goat
+        Wall(new Vector3(-1.0f, 3, 0), new Vector3(0.4f, 6, 12)); // and on its left
+        world.Advance(3);
+        Assert.False(rig.Pinned);
+        float distance = Vector3.Distance(camera.Position, target.Position + rig.LookAtOffset);
+        Assert.True(distance >= rig.MinDistance - 0.1f, $"camera {distance:0.00} from the goat at {camera.Position}");
+        Assert.True(Vector3.Distance(capsule.ClosestPoint(camera.Position), camera.Position) >= rig.CollisionRadius, "camera inside the goat");
+        Assert.False(Physics.Raycast(camera.Position, target.Position + rig.CentreOffset - camera.Position, out var hit,
+            Vector3.Distance(camera.Position, target.Position + rig.CentreOffset)) && hit.Collider != capsule, "the goat is hidden");
+    }
+
+    [Fact]
+    public void TheCameraSwingsBehindATurningTargetNoFasterThanItsLimitAndNotWithinTheDeadZone()
+    {
+        var (_, rig, target) = Rig();
+        rig.RecenterDelay = 2f;
+        world.Frame();
+        target.Rotation = MathX.YawTowards(Vector3.UnitZ); // the goat turns round to face the camera, and runs
+        float last = rig.Yaw, fastest = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            target.Position += target.Forward * (6f / 60f);
+            world.Frame();
+            fastest = MathF.Max(fastest, MathF.Abs(MathF.IEEERemainder(rig.Yaw - last, 360f)) * 60f);
+            last = rig.Yaw;
+        }
+        Assert.InRange(fastest, 30f, rig.MaxRecenterRate + 0.5f);
+        Assert.InRange(MathF.Abs(MathF.IEEERemainder(rig.Yaw - 180f, 360f)), rig.RecenterDeadZone, rig.RecenterDeadZone + 1.5f);
     }
 
     [Fact]

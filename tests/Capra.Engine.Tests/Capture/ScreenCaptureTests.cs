@@ -103,6 +103,24 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Fact]
+    public void AnAsyncCaptureThatMayNotOverwriteKeepsTheExistingFileAndLogsWhy()
+    {
+        InstallScreen(PngTests.Synthetic(8, 8, alpha: false));
+        string path = Path.Combine(world.DataDirectory, "kept.png");
+        File.WriteAllText(path, "earlier capture");
+        bool? saved = null;
+
+        async void Capture() => saved = await ScreenCapture.CaptureToFileAsync(path, overwrite: false);
+        Capture();
+
+        Assert.True(world.RunUntil(() => saved is not null, maxSeconds: 36000));
+        Assert.False(saved);
+        Assert.Equal("earlier capture", File.ReadAllText(path));
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"Could not save the screenshot {path}"));
+        Assert.False(File.Exists(path + ".part"));
+    }
+
+    [Fact]
     public void TheAsyncCaptureWritesOffTheMainThreadAndFinishesOnIt()
     {
         InstallScreen(PngTests.Synthetic(64, 64, alpha: false));
@@ -121,6 +139,19 @@ public sealed class ScreenCaptureTests : IDisposable
         Assert.True(world.RunUntil(() => finishedOn is not null, maxSeconds: 36000));
         Assert.Equal(mainThread, finishedOn);
         Assert.Equal(64, PngDecoder.Decode(path).Height);
+    }
+
+    [Fact]
+    public void QuittingWaitsForTheWritesStillRunning()
+    {
+        InstallScreen(PngTests.Synthetic(320, 180, alpha: false));
+        world.Frame();
+        var paths = Enumerable.Range(0, 6).Select(n => Path.Combine(world.DataDirectory, $"late-{n}.png")).ToList();
+        foreach (var path in paths) _ = ScreenCapture.CaptureToFileAsync(path);
+
+        // No frame runs after this: the loop has ended, as at exit.
+        Assert.True(ScreenCapture.WaitForPendingWrites(TimeSpan.FromMinutes(1)));
+        Assert.All(paths, path => Assert.Equal(180, PngDecoder.Decode(path).Height));
     }
 
     [Fact]

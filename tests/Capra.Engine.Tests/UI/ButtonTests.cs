@@ -142,6 +142,18 @@ public sealed class ButtonTests : UiFixture
     }
 
     [Fact]
+    public void SpaceHeldByAToolDoesNotPressTheFocusedButtonButEnterStillDoes()
+    {
+        var (button, clicks) = CountingButton(canvas, "Start", 0, 0);
+        button.Focus();
+        Input.Reserve(Key.Space, true);
+        Tap(Key.Space);
+        Assert.Equal(0, clicks());
+        Tap(Key.Enter);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
     public void ACanvasWithoutNavigationKeepsItsButtonsOutOfTheFocusOrder()
     {
         var hud = UiFactory.Canvas(world.Scene, "Hud");

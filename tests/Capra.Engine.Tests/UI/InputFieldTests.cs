@@ -20,13 +20,6 @@ public sealed class InputFieldTests : UiFixture
         world.Frame();
     }
 
-    private sealed class FakeClipboard : IClipboard
-    {
-        public string? Content;
-        public string? GetText() => Content;
-        public void SetText(string text) => Content = text;
-    }
-
     [Fact]
     public void ClickingInAndTypingFillsTheFieldAndHidesThePlaceholder()
     {
@@ -108,7 +101,7 @@ public sealed class InputFieldTests : UiFixture
     public void TheCharacterLimitHoldsForTypingPastingAndCode()
     {
         field.CharacterLimit = 5;
-        var clipboard = new FakeClipboard { Content = "123456789" };
+        var clipboard = new TestClipboard { Content = "123456789" };
         Ui.Clipboard = clipboard;
         world.Type("Canvas/Name", "abcdefg");
         Assert.Equal("abcde", field.Text);
@@ -150,7 +143,7 @@ public sealed class InputFieldTests : UiFixture
         Tap(Key.V, Key.LeftControl);
         Assert.Equal("Billy", field.Text); // no clipboard in tests unless given
 
-        var clipboard = new FakeClipboard();
+        var clipboard = new TestClipboard();
         Ui.Clipboard = clipboard;
         Tap(Key.C, Key.LeftControl);
         Assert.Equal("Billy", clipboard.Content);

@@ -251,4 +251,28 @@ public sealed class AdFlowTests
         Assert.False(Presenter.IsShowing);
         Assert.Equal(1, world.Log.Count("App open ad is not ready yet."));
     }
+
+    [Fact]
+    public void AnAppOpenRequestWhileTheConsentFormIsUpLeavesTheAdForTheNextRequest()
+    {
+        using var world = Online(settings => settings.ConsentRequired = true);
+        Started(world);
+        world.Create<GDPRScript>("Consent");
+        world.Advance(1);
+        var consent = (Capra.Services.Consent.SampleConsentService)AdServices.Consent;
+        Assert.NotNull(consent.Showing);
+
+        world.Create<MyAppOpen>("AppOpen");
+        world.Advance(8);
+        Assert.False(Presenter.IsShowing);
+        Assert.Equal(1, world.Log.Count("App open ad is not ready yet."));
+        Assert.False(world.Logged("App open ad failed to open full screen content with error : Another full-screen ad is already on screen."));
+
+        consent.Showing!.Agree();
+        world.Advance(1);
+        world.Create<MyAppOpen>("AppOpenAgain");
+        world.Advance(8);
+        Assert.True(Presenter.IsShowing);
+        Assert.True(world.Logged("Showing app open ad."));
+    }
 }

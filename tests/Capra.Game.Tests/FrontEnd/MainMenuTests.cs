@@ -133,6 +133,51 @@ public sealed class MainMenuTests
         Assert.True(world.Engine.App.QuitRequested);
     }
 
+    [Fact]
+    public void WhenAnOverlayThatTookTheFocusGoesTheMenuTakesItBack()
+    {
+        using var world = Screens.Open(SceneNames.MainMenu);
+        var overlay = UiFactory.Canvas(world.Scene, "Overlay", sortOrder: 50);
+        var button = UiFactory.Button(overlay, "Agree", "Agree");
+        button.Focus();
+        world.Frame();
+        Assert.Same(button, world.Engine.Ui.Focused);
+        SceneObject.Destroy(overlay.SceneObject);
+        world.Frame(2);
+        Assert.Same(world.Find(Menu + "Play").GetComponent<Button>(), world.Engine.Ui.Focused);
+
+        // A mouse click on empty space clears the focus, and it stays clear.
+        world.Input.Click(new Vector2(5, 400));
+        world.Frame(3);
+        Assert.Null(world.Engine.Ui.Focused);
+    }
+
+    [Fact]
+    public void AGamepadWalksTheMenu()
+    {
+        using var world = Screens.Open(SceneNames.MainMenu);
+        void Press(GamepadButton button)
+        {
+            world.Input.Hold(button);
+            world.Frame();
+            world.Input.Release(button);
+            world.Frame();
+        }
+        Press(GamepadButton.Back);
+        world.Advance(1.1);
+        Assert.True(Controller.exitPanel!.ActiveSelf);
+        Press(GamepadButton.East);
+        world.Advance(1.1);
+        Assert.True(Controller.mainMenue!.ActiveSelf);
+
+        Press(GamepadButton.DPadDown);
+        Assert.Same(world.Find(Menu + "MoreGames").GetComponent<Button>(), world.Engine.Ui.Focused);
+        Press(GamepadButton.DPadUp);
+        Press(GamepadButton.South);
+        world.Advance(1.1);
+        Assert.True(Controller.LoadingScrean!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("RateUs", "https://example.org/store")]
     [InlineData("MoreGames", "https://example.org/developer")]

@@ -50,20 +50,13 @@ public sealed class ProfileFuzzTests
         return text.ToString();
     }
 
-    private sealed class Clipboard : IClipboard
-    {
-        public string? Content;
-        public string? GetText() => Content;
-        public void SetText(string text) => Content = text;
-    }
-
     [Fact]
     public void GeneratedInputsGetOnlyTheFormsMessagesAndNothingInvalidIsStored()
     {
         using var world = Screens.Open(SceneNames.Profile);
         var profile = SceneObject.Find("AvatarSelector")!.GetComponent<AvatarSelector>()!;
         var fields = new[] { profile.nameInput!, profile.ageInput!, profile.genderInput! };
-        var clipboard = new Clipboard();
+        var clipboard = new TestClipboard();
         world.Engine.Ui.Clipboard = clipboard;
         var random = new Random(20261224);
         int accepted = 0, refused = 0;

@@ -15,11 +15,34 @@ public static class FrontEndKit
     public static readonly Color FarHill = Color.FromBytes(34, 86, 90);
     public static readonly Color Field = Color.FromBytes(26, 40, 72);
 
-    /// <summary>A flat evening sky with a low sun and two rows of hills: drawn as a handful of rounded panels, so menus cost next to nothing to draw.</summary>
+    /// <summary>Canvas units kept free at the bottom of every screen for the advertising banner there.</summary>
+    public const float BannerRoom = 150;
+
+    /// <summary>A screen's main card, centred in the room above the banner.</summary>
+    public static Image ScreenCard(Component parent, Vector2 size)
+    {
+        var card = Card(parent, "Card", size);
+        card.RectTransform.AnchoredPosition = new Vector2(0, -BannerRoom / 2);
+        return card;
+    }
+
+    /// <summary>
+    /// The screen's camera: it sees nothing but clears the frame to the evening sky, so the sky
+    /// costs no drawing of its own (the backdrop's panels go over it).
+    /// </summary>
+    public static void SkyCamera(Scene scene)
+    {
+        var host = scene.Create("Main Camera");
+        host.Tag = Camera.MainCameraTag;
+        // Looking straight down shows no horizon, so nothing but the clear colour is drawn.
+        host.Transform.LookAt(new Vector3(0, -1, 0), Vector3.UnitZ);
+        host.AddComponent<Camera>().Background = Night;
+    }
+
+    /// <summary>A low sun and two rows of hills over the sky: a handful of rounded panels, so menus cost next to nothing to draw.</summary>
     public static RectTransform Backdrop(Component canvas)
     {
         var root = UiFactory.Element(canvas, "Backdrop").Stretch();
-        Decor(root, "Sky", Night, 0).RectTransform.Stretch();
         Decor(root, "Sun", Color.FromBytes(255, 190, 90), 130).RectTransform.Place(Anchor.Bottom, new Vector2(-760, -200), new Vector2(260, 260), new Vector2(0.5f, 0.5f));
         Decor(root, "FarHill", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(-520, 420), new Vector2(1700, 1100), new Vector2(0.5f, 0.5f));
         Decor(root, "FarHill2", FarHill, 700).RectTransform.Place(Anchor.Bottom, new Vector2(900, 470), new Vector2(1500, 1100), new Vector2(0.5f, 0.5f));
@@ -74,7 +97,7 @@ public static class FrontEndKit
     /// <summary>A percentage label under a bar; it starts at "0 %".</summary>
     public static Text PercentText(Component parent, string name, Vector2 position)
     {
-        var text = Readout(parent, name, "0 %", 48, Ink, TextAlignment.Center);
+        var text = Readout(parent, name, "0 %", 46, Ink, TextAlignment.Center);
         text.RectTransform.Place(Anchor.Top, position, new Vector2(400, 64), new Vector2(0.5f, 0));
         return text;
     }
@@ -107,7 +130,7 @@ public static class FrontEndKit
         var dot = UiFactory.Panel(chip, "Dot", Green, 9);
         dot.RaycastTarget = false;
         dot.RectTransform.Place(Anchor.Left, new Vector2(22, 0), new Vector2(18, 18), new Vector2(0, 0.5f));
-        var label = UiFactory.Label(chip, "Label", text, 30, Soft, TextAlignment.Left);
+        var label = UiFactory.Label(chip, "Label", text, 32, Soft, TextAlignment.Left);
         label.Wrap = false;
         label.RectTransform.Stretch(54, 0, 16, 0);
         return chip.SceneObject;
@@ -119,7 +142,7 @@ public static class FrontEndKit
         var strip = UiFactory.Panel(canvas, "Notice", Color.FromBytes(150, 40, 40, 235), 30);
         strip.RaycastTarget = false;
         strip.RectTransform.Place(Anchor.Bottom, new Vector2(0, -150), new Vector2(900, 80), new Vector2(0.5f, 0.5f));
-        var text = UiFactory.Label(strip, "Message", "", 38, Ink, TextAlignment.Center);
+        var text = UiFactory.Label(strip, "Message", "", 40, Ink, TextAlignment.Center);
         text.Wrap = false;
         text.Bold = true;
         text.RectTransform.Stretch(20, 0, 20, 0);

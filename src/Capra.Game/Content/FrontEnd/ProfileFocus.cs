@@ -1,9 +1,9 @@
 namespace Capra.Game.Content.FrontEnd;
 
 /// <summary>
-/// The profile form's keyboard: when the form opens, a new player lands in the name field and a
-/// returning one on the button that confirms the stored profile; Enter in a field goes on to the
-/// next field and from the last one to that button.
+/// The profile form's keyboard: Enter in a field goes on to the next field and from the last one
+/// to the button that sends the form. Which control has the focus when the form opens is
+/// <see cref="First"/>'s choice.
 /// </summary>
 public sealed class ProfileFocus : UiBehaviour
 {
@@ -22,16 +22,6 @@ public sealed class ProfileFocus : UiBehaviour
         }
     }
 
-    private bool choose;
-
-    // Chosen in the first frame after opening, once the screen has filled the fields from the store.
-    protected override void OnEnable() => choose = true;
-
-    protected override void Update()
-    {
-        if (!choose) return;
-        choose = false;
-        Selectable? first = Fields.Length > 0 && Fields[0].Text.Length == 0 ? Fields[0] : Submit;
-        first?.Focus();
-    }
+    /// <summary>A new player lands in the name field, a returning one on the button that confirms the stored profile.</summary>
+    public Selectable? First() => Fields.Length > 0 && Fields[0].Text.Length == 0 ? Fields[0] : Submit;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Capra.Game.Content.Hud;
 using Capra.Game.FrontEnd;
 using static Capra.Game.Content.Hud.HudStyle;
 
@@ -24,7 +23,7 @@ public static class SettingsPanel
     {
         var panel = Screen(parent, name);
         var card = Card(panel, "Card", new Vector2(1180, 760));
-        Title(card, "Title", "SETTINGS", 48, Ink, 92);
+        Title(card, "Title", "SETTINGS", 48, Ink, 88);
 
         var controller = panel.AddComponent<SettingsPanelController>();
         (controller.musicSlider, controller.musicMinusBtn, controller.musicPlusBtn) = VolumeRow(card, "Music", "MUSIC", 230);
@@ -33,7 +32,7 @@ public static class SettingsPanel
         var close = Button(card, "Close", "DONE", Green, Anchor.Bottom, new Vector2(0, -100), new Vector2(400, 120));
         close.OnClick.AddListener(onClose);
         panel.AddComponent<BackKey>().Target = close;
-        panel.AddComponent<FocusOnEnable>().Target = controller.musicSlider;
+        panel.AddComponent<DefaultFocus>().Target = controller.musicSlider;
         panel.SceneObject.SetActive(false);
         return controller;
     }

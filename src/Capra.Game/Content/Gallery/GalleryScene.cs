@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Game.Content.Hud;
 
 namespace Capra.Game.Content;
 
@@ -166,6 +167,8 @@ public static class GalleryScene
             bob.Enabled = on;
             board.Report($"bob {(on ? "on" : "off")}");
         });
+        // The border light runs round this card's frame.
+        BorderLightFrame.Build(card.RectTransform, new Vector2(900, 170), 20, Color.FromBytes(253, 224, 71), dots: 1, speed: 300);
     }
 
     private static void BuildControls(Component canvas, GalleryBoard board)

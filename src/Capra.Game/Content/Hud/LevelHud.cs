@@ -114,11 +114,15 @@ public static class LevelHud
         badge.SceneObject.SetActive(false);
         level.DoubleCoinBadge = badge.SceneObject;
 
-        var hint = UiFactory.Label(ui, "Controls", "WASD / arrows  move      Shift  run      Space  jump      F  headbutt      Esc  pause",
-            30, Color.White.WithAlpha(0.85f), TextAlignment.Center);
+        // On a dark backing, so that the keys read on pale pavement as well as on grass and road.
+        var backing = UiFactory.Panel(ui, "ControlsBacking", HintBacking, 24);
+        backing.RaycastTarget = false;
+        backing.RectTransform.StretchHorizontally(1, -14, 60, 150, 150);
+        var hint = UiFactory.Label(backing, "Controls", ControlsHint, 28, Color.White, TextAlignment.Center);
         hint.Wrap = false;
         hint.ShadowColor = Shadow;
-        hint.RectTransform.StretchHorizontally(1, -24, 44);
+        hint.RectTransform.Stretch(24, 4, 24, 4);
+        hint.AddComponent<ShrinkToFit>().MinSize = 18f;
         return total;
     }
 
@@ -159,6 +163,14 @@ public static class LevelHud
         return star.SceneObject;
     }
 
+    /// <summary>The keys along the bottom of the level, and on the instruction card.</summary>
+    public const string ControlsHint =
+        "WASD / arrows  move     Shift  run     Space  jump     F  headbutt     Right-drag  look     Wheel  zoom     Esc  pause";
+    public const string InstructionKeys =
+        "WASD move  ·  Shift run  ·  Space jump  ·  F headbutt  ·  Right-drag look  ·  Wheel zoom";
+
+    private static readonly Color HintBacking = Color.FromBytes(16, 22, 44, 170);
+
     // Panels.
 
     private static SceneObject InstructionPanel(Canvas canvas, GamePlay level, IReadOnlyList<LevelPlan> plans)
@@ -172,9 +184,10 @@ public static class LevelHud
         var start = Button(card, "Start", "START", Green, Anchor.Bottom, new Vector2(0, -128), new Vector2(440, 108), GameSprites.Play);
         start.OnClick.AddListener(level.LevelStart);
         start.AddComponent<Pulse>().Amount = 0.04f;
-        var keys = UiFactory.Label(card, "Keys", "WASD / arrows move   ·   Shift runs   ·   Space jumps   ·   F headbutts", 32, Soft, TextAlignment.Center);
+        var keys = UiFactory.Label(card, "Keys", InstructionKeys, 30, Soft, TextAlignment.Center);
         keys.Wrap = false;
-        keys.RectTransform.StretchHorizontally(1, -26, 44, 40, 40);
+        keys.RectTransform.StretchHorizontally(1, -22, 42, 30, 30);
+        keys.AddComponent<ShrinkToFit>().MinSize = 22f;
 
         panel.AddComponent<FocusOnEnable>().Target = start;
         panel.AddComponent<InstructionPanel>().levelsTetx = pageObjects;
@@ -188,7 +201,8 @@ public static class LevelHud
         var page = UiFactory.Element(pages, $"Level{plan.Number + 1}").Stretch();
         Title(page, "Number", $"LEVEL {plan.Number + 1}", 48, Gold, 48);
         Title(page, "Title", plan.Title, 108, Ink, 96);
-        Body(page, "Task", plan.Task, 250, 150, 44, Soft);
+        // Fitted to its box with the font drawn: the objective chips start below it.
+        Body(page, "Task", plan.Task, 250, 150, 44, Soft).AddComponent<ShrinkToFit>().MinSize = 28f;
 
         var goals = new List<(Sprite Icon, int Count)>();
         var need = plan.Requirement;
@@ -261,13 +275,7 @@ public static class LevelHud
         var panel = Screen(canvas, "CompletePanel");
         var card = Card(panel, "Card", new Vector2(1080, 820));
         Title(card, "Title", "LEVEL COMPLETE!", 50, Gold, 92);
-        for (int i = 0; i < 3; i++)
-        {
-            var star = UiFactory.Image(card, "Star" + i, GameSprites.Star, Gold);
-            star.RaycastTarget = false;
-            float big = i == 1 ? 150 : 116;
-            star.RectTransform.Place(Anchor.Top, new Vector2((i - 1) * 170, i == 1 ? 170 : 190), new Vector2(big, big), new Vector2(0.5f, 0));
-        }
+        CompletionStars.Build(card, canvas);
 
         var scoreCaption = UiFactory.Label(card, "ScoreCaption", "Level score", 40, Soft, TextAlignment.Right);
         scoreCaption.RectTransform.Place(Anchor.Top, new Vector2(-30, 380), new Vector2(400, 70), new Vector2(1, 0));
@@ -288,6 +296,7 @@ public static class LevelHud
         var next = Button(card, "Next", "NEXT", Green, Anchor.Bottom, new Vector2(330, -100), new Vector2(280, 120), GameSprites.ArrowRight);
         next.OnClick.AddListener(level.NextLevel);
         next.AddComponent<Pulse>().Amount = 0.05f;
+        BorderLightFrame.Build(card.RectTransform, new Vector2(1080, 820), CardRadius, Gold);
         panel.AddComponent<FocusOnEnable>().Target = next;
         panel.AddComponent<TimeScale>();
         panel.SceneObject.SetActive(false);

@@ -122,6 +122,8 @@ public static class ActorKit
         AddBody(car, CarMass, CarModel.ColliderSize, CarModel.ColliderCenter);
         car.AddComponent<HitReaction>().forceMultiplier = 900f;
         var police = car.AddComponent<PoliceCarAI>();
+        // After the chase: a head-on stop in the same contact throws nothing.
+        car.AddComponent<PoliceRam>();
         police.followSpeed = 9f;
         police.turnSpeed = 2.5f;
     });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Game.Actors;
 using Capra.Game.Core;
 
 namespace Capra.Game.Content.Levels;
@@ -55,6 +56,28 @@ public static class GoatCatalogue
         var animal = AddGoatBody(goat, walk, run);
         if (animal.FindMode<AttackMode>() is { } attack) attack.Impulse = headbutt;
         goat.AddComponent<GoatInput>();
+        AddHeadbuttFeedback(goat);
+    }
+
+    /// <summary>The thud, the rush and the burst of stars of the player's headbutt.</summary>
+    private static void AddHeadbuttFeedback(SceneObject goat)
+    {
+        var feedback = goat.AddComponent<HeadbuttFeedback>();
+        feedback.hitClip = GameSounds.Headbutt;
+        feedback.missClip = GameSounds.HeadbuttMiss;
+        var stars = goat.Scene.Create("HeadbuttStars", goat.Transform);
+        var emitter = stars.AddComponent<ParticleEmitter>();
+        emitter.Emitting = false;
+        emitter.MaxParticles = 60;
+        emitter.Lifetime = 0.55f;
+        emitter.Speed = 4f;
+        emitter.SpreadDegrees = 85f;
+        emitter.Gravity = new Vector3(0f, -4f, 0f);
+        emitter.StartSize = 0.3f;
+        emitter.EndSize = 0.06f;
+        emitter.StartColor = new Color(1f, 0.95f, 0.55f);
+        emitter.EndColor = new Color(1f, 0.55f, 0.1f, 0f);
+        feedback.burst = emitter;
     }
 
     /// <summary>The body, animator and animal controller that every goat shares, the player's and the farm's.</summary>

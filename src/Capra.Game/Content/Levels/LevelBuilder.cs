@@ -45,7 +45,14 @@ public static class LevelBuilder
         var agent = goat.AddComponent<NavAgent>();
         agent.Speed = 3.2f;
         var animal = GoatCatalogue.AddGoatBody(goat, walk: 3.2f, run: 5f);
-        if (animal.FindMode<AttackMode>() is { } attack) attack.Impulse = GoatAIController.HeadbuttImpulse;
+        if (animal.FindMode<AttackMode>() is { } attack)
+        {
+            attack.Impulse = GoatAIController.HeadbuttImpulse;
+            // It butts from where it stands, and its own hit reaction must not take its blow for one
+            // taken from the player's goat: only the player's goat running into it knocks it down.
+            attack.LungeSpeed = 0f;
+            attack.TellStriker = false;
+        }
         var brain = goat.AddComponent<GoatAIController>();
         brain.moveSpeed = 3.2f;
         brain.followDistance = 10f;

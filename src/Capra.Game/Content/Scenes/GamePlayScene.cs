@@ -66,8 +66,9 @@ public static class GamePlayScene
         main.AddComponent<AudioListener>();
 
         var rig = scene.Create("CM vcam1").AddComponent<VirtualCamera>();
-        rig.Offset = new Vector3(0f, 2.8f, 6.2f);
-        rig.LookAtOffset = new Vector3(0f, 1.1f, 0f);
+        // High enough to see over the goat's back to what lies just in front of its head.
+        rig.Offset = new Vector3(0f, 3.9f, 6.0f);
+        rig.LookAtOffset = new Vector3(0f, 1.6f, 0f);
         rig.FieldOfView = 62f;
         return (main, rig);
     }

@@ -17,6 +17,7 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         GamePlayScene.BuildSoundManager(scene);
+        FrontEndKit.SkyCamera(scene);
         var canvas = UiFactory.Canvas(scene);
         FrontEndKit.Backdrop(canvas);
         var menu = scene.Create("MainManue").AddComponent<MainManue>();
@@ -50,28 +51,28 @@ public static class MainMenuScene
         menu.TotalMoney = total;
         menu.ad1 = FrontEndKit.Note(panel, "Online", "ONLINE", Anchor.TopRight, new Vector2(-120, 190), new Vector2(170, 50));
 
-        FrontEndKit.Logo(panel, 250, 170);
-        var play = Button(panel, "Play", "PLAY", Green, Anchor.Top, new Vector2(0, 620), new Vector2(560, 160), GameSprites.Play);
+        FrontEndKit.Logo(panel, 200, 170);
+        var play = Button(panel, "Play", "PLAY", Green, Anchor.Top, new Vector2(0, 590), new Vector2(560, 160), GameSprites.Play);
         play.OnClick.AddListener(menu.Play);
         play.AddComponent<Pulse>().Amount = 0.04f;
-        Button(panel, "Settings", "SETTINGS", Blue, Anchor.Top, new Vector2(-200, 790), new Vector2(360, 110), GameSprites.Settings)
+        Button(panel, "Settings", "SETTINGS", Blue, Anchor.Top, new Vector2(-200, 750), new Vector2(360, 110), GameSprites.Settings)
             .OnClick.AddListener(menu.Setting);
-        var exit = Button(panel, "Exit", "EXIT", Red, Anchor.Top, new Vector2(200, 790), new Vector2(360, 110), GameSprites.Close);
+        var exit = Button(panel, "Exit", "EXIT", Red, Anchor.Top, new Vector2(200, 750), new Vector2(360, 110), GameSprites.Close);
         exit.OnClick.AddListener(menu.Eixt);
 
         WebButton(panel, "RateUs", "RATE US", -400, menu.rateus, GameSprites.Star);
         WebButton(panel, "MoreGames", "MORE GAMES", 0, menu.moregames, GameSprites.Goat);
         WebButton(panel, "Privacy", "PRIVACY", 400, menu.Privacy, GameSprites.Check);
 
-        panel.AddComponent<FocusOnEnable>().Target = play;
+        panel.AddComponent<DefaultFocus>().Target = play;
         panel.AddComponent<BackKey>().Target = exit;
         return panel.SceneObject;
     }
 
     private static void WebButton(Component panel, string name, string label, float x, Action act, Sprite glyph)
     {
-        var button = Button(panel, name, label, Slate, Anchor.Bottom, new Vector2(x, -60), new Vector2(360, 80), glyph);
-        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = 34;
+        var button = Button(panel, name, label, Slate, Anchor.Bottom, new Vector2(x, -FrontEndKit.BannerRoom - 50), new Vector2(360, 80), glyph);
+        button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = 32;
         button.OnClick.AddListener(act);
     }
 
@@ -90,7 +91,7 @@ public static class MainMenuScene
         flag.RectTransform.Place(Anchor.TopRight, new Vector2(-24, 26), new Vector2(96, 64));
         menu.flagImage = flag;
 
-        var name = Readout(card, "Name", "N/A", 52, Ink, TextAlignment.Left);
+        var name = Readout(card, "Name", "N/A", 46, Ink, TextAlignment.Left);
         name.RectTransform.Place(Anchor.TopLeft, new Vector2(220, 24), new Vector2(260, 70));
         menu.nameText = name;
         menu.ageText = Fact(card, "Age", "AGE", 110);
@@ -102,7 +103,7 @@ public static class MainMenuScene
         var label = UiFactory.Label(card, name + "Caption", caption, 32, Soft, TextAlignment.Left);
         label.Wrap = false;
         label.RectTransform.Place(Anchor.TopLeft, new Vector2(220, y), new Vector2(150, 44));
-        var value = Readout(card, name, "N/A", 36, Ink, TextAlignment.Left);
+        var value = Readout(card, name, "N/A", 32, Ink, TextAlignment.Left);
         value.RectTransform.Place(Anchor.TopLeft, new Vector2(370, y - 2), new Vector2(230, 46));
         return value;
     }
@@ -118,7 +119,7 @@ public static class MainMenuScene
         var no = Button(card, "No", "NO", Green, Anchor.Bottom, new Vector2(190, -100), new Vector2(320, 120));
         no.OnClick.AddListener(menu.No);
         // Enter on a panel that just opened keeps the player in the game.
-        panel.AddComponent<FocusOnEnable>().Target = no;
+        panel.AddComponent<DefaultFocus>().Target = no;
         panel.AddComponent<BackKey>().Target = no;
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;

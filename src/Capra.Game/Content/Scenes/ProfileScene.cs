@@ -20,6 +20,7 @@ public static class ProfileScene
     public static void Build(Scene scene)
     {
         GamePlayScene.BuildSoundManager(scene);
+        FrontEndKit.SkyCamera(scene);
         var canvas = UiFactory.Canvas(scene);
         FrontEndKit.Backdrop(canvas);
         var profile = scene.Create("AvatarSelector").AddComponent<AvatarSelector>();
@@ -45,9 +46,9 @@ public static class ProfileScene
     private static SceneObject Form(Canvas canvas, AvatarSelector profile)
     {
         var panel = UiFactory.Element(canvas, "CreateProfilePanel").Stretch();
-        var card = Card(panel, "Card", new Vector2(1300, 900));
-        Title(card, "Title", "YOUR PROFILE", 40, Gold, 80);
-        Body(card, "Hint", "Tell us who is playing, then press NEXT.", 150, 60, 38, Soft);
+        var card = FrontEndKit.ScreenCard(panel, new Vector2(1300, 860));
+        Title(card, "Title", "YOUR PROFILE", 40, Gold, 88);
+        Body(card, "Hint", "Tell us who is playing, then press NEXT.", 150, 60, 40, Soft);
 
         profile.nameInput = Field(card, "Name", "NAME", "Your name (up to 15 letters)", 250);
         profile.ageInput = Field(card, "Age", "AGE", "Your age", 380);
@@ -68,6 +69,7 @@ public static class ProfileScene
         var focus = panel.AddComponent<ProfileFocus>();
         focus.Fields = [profile.nameInput, profile.ageInput, profile.genderInput];
         focus.Submit = next;
+        panel.AddComponent<DefaultFocus>().Choose = focus.First;
         return panel.SceneObject;
     }
 
@@ -85,7 +87,7 @@ public static class ProfileScene
             face.Color = Color.FromBytes(245, 247, 252);
             face.CornerRadius = 24;
         }
-        foreach (var text in field.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.FontSize = 44;
+        foreach (var text in field.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.FontSize = 46;
         return field;
     }
 
@@ -94,8 +96,8 @@ public static class ProfileScene
         Action previous, Action next, (string Label, Action Act) back, (string Label, Action Act) forward)
     {
         var panel = UiFactory.Element(canvas, name).Stretch();
-        var card = Card(panel, "Card", new Vector2(1300, 900));
-        Title(card, "Title", title, 40, Gold, 80);
+        var card = FrontEndKit.ScreenCard(panel, new Vector2(1300, 860));
+        Title(card, "Title", title, 40, Gold, 88);
 
         int count = sprites.Count;
         var previews = new SceneObject?[count];
@@ -110,7 +112,7 @@ public static class ProfileScene
             preview.RectTransform.Place(Anchor.Top, new Vector2(0, 170), new Vector2(380, 300), new Vector2(0.5f, 0));
             previews[i] = preview.SceneObject;
 
-            var caption = Readout(card, "Name" + i, sprites[i].Name.Replace(prefix, "", StringComparison.Ordinal).ToUpperInvariant(), 52, Ink, TextAlignment.Center);
+            var caption = Readout(card, "Name" + i, sprites[i].Name.Replace(prefix, "", StringComparison.Ordinal).ToUpperInvariant(), 46, Ink, TextAlignment.Center);
             caption.RectTransform.StretchHorizontally(0, 490, 70);
             items[i] = caption.SceneObject;
 
@@ -131,7 +133,7 @@ public static class ProfileScene
         backButton.OnClick.AddListener(back.Act);
         var forwardButton = Button(card, "Next", forward.Label, Green, Anchor.Bottom, new Vector2(250, -110), new Vector2(400, 120), GameSprites.ArrowRight);
         forwardButton.OnClick.AddListener(forward.Act);
-        panel.AddComponent<FocusOnEnable>().Target = forwardButton;
+        panel.AddComponent<DefaultFocus>().Target = forwardButton;
         panel.AddComponent<BackKey>().Target = backButton;
         return (panel.SceneObject, (previews, items, bars, left, right));
     }
@@ -143,7 +145,7 @@ public static class ProfileScene
         var stripe = UiFactory.Panel(card, "Stripe", Red, 14);
         stripe.RaycastTarget = false;
         stripe.RectTransform.StretchHorizontally(0, 30, 16, 460, 460);
-        Title(card, "Title", "OOPS!", 70, Red, 88);
+        Title(card, "Title", "OOPS!", 60, Red, 88);
         var message = Body(card, "Message", "", 210, 140, 48);
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, message);

@@ -15,6 +15,8 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> hitHeavy = new(SoundEffects.HitHeavy);
     private static readonly Lazy<AudioClip> hitCar = new(SoundEffects.HitCar);
     private static readonly Lazy<AudioClip> hitGoat = new(SoundEffects.HitGoat);
+    private static readonly Lazy<AudioClip> headbutt = new(SoundEffects.Headbutt);
+    private static readonly Lazy<AudioClip> headbuttMiss = new(SoundEffects.HeadbuttMiss);
     private static readonly Lazy<AudioClip> congratulation = new(SoundEffects.Congratulation);
     private static readonly Lazy<AudioClip> completion = new(SoundEffects.Completion);
     private static readonly Lazy<AudioClip> instruction = new(SoundEffects.Instruction);
@@ -33,6 +35,8 @@ public static class GameSounds
     public static AudioClip HitHeavy => hitHeavy.Value;
     public static AudioClip HitCar => hitCar.Value;
     public static AudioClip HitGoat => hitGoat.Value;
+    public static AudioClip Headbutt => headbutt.Value;
+    public static AudioClip HeadbuttMiss => headbuttMiss.Value;
     public static AudioClip Congratulation => congratulation.Value;
     public static AudioClip Completion => completion.Value;
     public static AudioClip Instruction => instruction.Value;
@@ -47,7 +51,7 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> LevelMusic => levelMusic.Value;
 
     public static IReadOnlyList<AudioClip> Effects =>
-        [.. Clicks, Coin, CarCoin, HitMale, HitFemale, HitBox, HitHeavy, HitCar, HitGoat, Congratulation, Completion, Instruction, AdPanel];
+        [.. Clicks, Coin, CarCoin, HitMale, HitFemale, HitBox, HitHeavy, HitCar, HitGoat, Headbutt, HeadbuttMiss, Congratulation, Completion, Instruction, AdPanel];
 
     public static IReadOnlyList<AudioClip> Loops => [AdPanel, MenuMusic, .. LevelMusic];
 

@@ -59,6 +59,23 @@ internal static class SoundEffects
         return b.ToClip("Hit Box");
     }
 
+    /// <summary>The thud of a goat's head on something: a short low knock with a crack on top.</summary>
+    public static AudioClip Headbutt()
+    {
+        var b = new SynthBuffer(0.25f);
+        b.Add(new Tone(Waveform.Sine, 150, 0.02f, new Envelope(0.001f, 0.14f, 0, 0.03f), 0.9f, EndFrequency: 60));
+        b.Add(new Tone(Waveform.Noise, 1, 0.01f, new Envelope(0.0005f, 0.04f, 0, 0.01f), 0.5f, Lowpass: 3500));
+        return b.ToClip("Headbutt");
+    }
+
+    /// <summary>A headbutt into thin air: a soft rush.</summary>
+    public static AudioClip HeadbuttMiss()
+    {
+        var b = new SynthBuffer(0.2f);
+        b.Add(new Tone(Waveform.Noise, 1, 0.05f, new Envelope(0.04f, 0.08f, 0, 0.04f), 0.25f, Lowpass: 1200));
+        return b.ToClip("Headbutt miss");
+    }
+
     public static AudioClip HitHeavy()
     {
         var b = new SynthBuffer(0.6f);

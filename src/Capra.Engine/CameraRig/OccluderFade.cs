@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Capra;
+
+/// <summary>
+/// Fades the small things that stand between a camera and its target (a canopy, a lamp post, a
+/// passer-by) to see-through, and brings them back once they are out of the way. Large things
+/// (houses, the ground) are never faded: the camera keeps out from behind them instead.
+/// </summary>
+internal sealed class OccluderFade
+{
+    private readonly HashSet<MeshRenderer> faded = new();
+    private readonly HashSet<MeshRenderer> inTheWay = new();
+    private readonly List<MeshRenderer> finished = new();
+    private readonly List<MeshRenderer> candidates = new();
+    private Vector3 scannedAround;
+    private int untilRescan;
+
+    /// <summary>Frames between walks of every renderer, and the margin (m) of the area kept between them: what moves faster than that across the view is caught a few frames late.</summary>
+    private const int RescanFrames = 6;
+    private const float RescanMargin = 6f;
+
+    /// <summary>The renderers faded now, for tests and the view measure.</summary>
+    public IReadOnlyCollection<MeshRenderer> Faded => faded;
+
+    public bool IsFaded(MeshRenderer renderer) => faded.Contains(renderer);
+
+    public void Update(Vector3 eye, Vector3 target, Transform follow, float maxRadius, float nearDistance, float opacity, float seconds, float dt)
+    {
+        inTheWay.Clear();
+        var segment = target - eye;
+        float length = segment.Length();
+        if (length > 1e-3f)
+        {
+            var direction = segment / length;
+            var middle = (eye + target) * 0.5f;
+            float reach = length * 0.5f + nearDistance + RescanMargin;
+            // The whole list is walked only now and then; in between, only what lay near the view then.
+            if (--untilRescan <= 0 || Vector3.DistanceSquared(middle, scannedAround) > RescanMargin * RescanMargin * 0.25f)
+            {
+                untilRescan = RescanFrames;
+                scannedAround = middle;
+                candidates.Clear();
+                var all = MeshRenderer.All;
+                for (int i = 0; i < all.Count; i++)
+                {
+                    var renderer = all[i];
+                    if (renderer.Mesh is null) continue;
+                    var sphere = renderer.WorldBounds;
+                    if (sphere.Radius > maxRadius) continue;
+                    float within = reach + sphere.Radius;
+                    if (Vector3.DistanceSquared(sphere.Center, middle) <= within * within) candidates.Add(renderer);
+                }
+            }
+            foreach (var renderer in candidates)
+            {
+                if (!renderer.IsAlive || renderer.Mesh is not { } mesh) continue;
+                var sphere = renderer.WorldBounds;
+                bool near = Vector3.Distance(eye, sphere.Center) <= sphere.Radius + nearDistance;
+                if (!near && !SegmentNearSphere(eye, direction, length, sphere)) continue;
+                if (renderer.Transform == follow || renderer.Transform.IsChildOf(follow)) continue;
+                var world = renderer.Transform.WorldMatrix;
+                // In the line of sight, or so close to the lens that it would fill the view.
+                if (SegmentMeetsBox(eye, direction, length, mesh.Bounds, world) || (near && NearBox(eye, mesh.Bounds, world, nearDistance))) inTheWay.Add(renderer);
+            }
+        }
+
+        faded.UnionWith(inTheWay);
+        float step = seconds <= 0f ? 1f : dt / seconds;
+        finished.Clear();
+        foreach (var renderer in faded)
+        {
+            if (!renderer.IsAlive)
+            {
+                finished.Add(renderer);
+                continue;
+            }
+            float goal = inTheWay.Contains(renderer) ? opacity : 1f;
+            renderer.Opacity = MathX.MoveTowards(renderer.Opacity, goal, step);
+            if (renderer.Opacity >= 1f) finished.Add(renderer);
+        }
+        foreach (var renderer in finished) faded.Remove(renderer);
+    }
+
+    /// <summary>Brings every faded renderer back at once (the camera stopped following).</summary>
+    public void Clear()
+    {
+        foreach (var renderer in faded)
+            if (renderer.IsAlive) renderer.Opacity = 1f;
+        faded.Clear();
+        candidates.Clear();
+        untilRescan = 0;
+    }
+
+    private static bool NearBox(Vector3 eye, (Vector3 Min, Vector3 Max) box, Matrix4x4 world, float distance)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        var local = Vector3.Transform(eye, inverse);
+        var closest = Vector3.Clamp(local, box.Min, box.Max);
+        return Vector3.Distance(Vector3.Transform(closest, world), eye) <= distance;
+    }
+
+    private static bool SegmentNearSphere(Vector3 origin, Vector3 direction, float length, BoundingSphere sphere)
+    {
+        float along = Math.Clamp(Vector3.Dot(sphere.Center - origin, direction), 0f, length);
+        return Vector3.DistanceSquared(origin + direction * along, sphere.Center) <= sphere.Radius * sphere.Radius;
+    }
+
+    /// <summary>Slab test of the segment in the mesh's own space, against its own bounds.</summary>
+    private static bool SegmentMeetsBox(Vector3 origin, Vector3 direction, float length, (Vector3 Min, Vector3 Max) box, Matrix4x4 world)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        var a = Vector3.Transform(origin, inverse);
+        var b = Vector3.Transform(origin + direction * length, inverse);
+        var d = b - a;
+        float enter = 0f, exit = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = Component(a, axis), delta = Component(d, axis);
+            float min = Component(box.Min, axis), max = Component(box.Max, axis);
+            if (MathF.Abs(delta) < 1e-8f)
+            {
+                if (start < min || start > max) return false;
+                continue;
+            }
+            float t1 = (min - start) / delta, t2 = (max - start) / delta;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+}
