@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using Capra.Game.Core;
+using Capra.Game.FrontEnd;
+using static Capra.Game.Content.Hud.HudStyle;
+
+namespace Capra.Game.Content.FrontEnd;
+
+/// <summary>
+/// The display panel, opened from the settings panel: window or full screen, vsync, a frame-rate
+/// cap, the resolution of the 3D view and the field of view. Each row steps through its choices
+/// with a previous and a next button; every change applies in the next frame and is kept.
+/// Paths below the panel: "Card/Window", "Card/VSync", "Card/FrameCap", "Card/Resolution",
+/// "Card/FieldOfView" (each with "Previous", "Next" and "Value"), and "Card/Close".
+/// </summary>
+public static class DisplayPanel
+{
+    public const string DefaultName = "DisplayPanel";
+    public const string OpenButtonName = "Display";
+
+    public static readonly float[] ResolutionScales = [1f, 0.85f, 0.75f, 0.6f, 0.5f, 0.35f];
+    public static readonly float[] FieldsOfView = [0f, 50f, 60f, 70f, 80f, 90f, 100f, 110f];
+
+    /// <summary>
+    /// Adds the panel, hidden, over the settings panel <paramref name="settings"/>, and a DISPLAY
+    /// button on <paramref name="settingsCard"/> that opens it; the settings panel's own back key
+    /// waits while it shows.
+    /// </summary>
+    public static SceneObject Attach(Component settings, Component settingsCard, BackKey settingsBack)
+    {
+        var panel = Build(settings);
+        var open = Button(settingsCard, OpenButtonName, "DISPLAY", Blue, Anchor.TopRight, new Vector2(-170, 88), new Vector2(260, 96));
+        open.OnClick.AddListener(() => panel.SetActive(true));
+        settingsBack.Blockers = [.. settingsBack.Blockers, panel];
+        return panel;
+    }
+
+    public static SceneObject Build(Component parent, string name = DefaultName)
+    {
+        var panel = Screen(parent, name);
+        var card = Card(panel, "Card", new Vector2(1180, 1000));
+        Title(card, "Title", "DISPLAY", 40, Ink, 72);
+
+        var display = () => DisplaySettings.Current;
+        var rows = new[]
+        {
+            Row(card, "Window", "WINDOW", 0, ["Window", "Full screen (F11)"],
+                () => display().Fullscreen ? 1 : 0, i => display().Fullscreen = i == 1),
+            Row(card, "VSync", "VSYNC", 1, ["On", "Off"],
+                () => display().VSync ? 0 : 1, i => display().VSync = i == 0),
+            Row(card, "FrameCap", "FRAME RATE CAP", 2,
+                [.. DisplaySettings.FrameRateCaps.Select(c => c == 0 ? "None" : c.ToString(CultureInfo.InvariantCulture) + " fps")],
+                () => SettingChoice.Nearest([.. DisplaySettings.FrameRateCaps.Select(c => (float)c)], display().FrameRateCap),
+                i => display().FrameRateCap = DisplaySettings.FrameRateCaps[i]),
+            Row(card, "Resolution", "3D RESOLUTION", 3,
+                [.. ResolutionScales.Select(s => ((int)MathF.Round(s * 100)).ToString(CultureInfo.InvariantCulture) + " %")],
+                () => SettingChoice.Nearest(ResolutionScales, display().ResolutionScale), i => display().ResolutionScale = ResolutionScales[i]),
+            Row(card, "FieldOfView", "FIELD OF VIEW", 4,
+                [.. FieldsOfView.Select(f => f == 0 ? "Game's own" : f.ToString(CultureInfo.InvariantCulture) + "°")],
+                () => SettingChoice.Nearest(FieldsOfView, display().FieldOfView), i => display().FieldOfView = FieldsOfView[i]),
+        };
+
+        var close = Button(card, "Close", "DONE", Green, Anchor.Bottom, new Vector2(0, -90), new Vector2(400, 110));
+        close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
+        panel.AddComponent<BackKey>().Target = close;
+        panel.AddComponent<DefaultFocus>().Target = rows[0].nextBtn;
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static SettingChoice Row(Component card, string name, string caption, int index, string[] labels, Func<int> read, Action<int> write)
+    {
+        var row = UiFactory.Element(card, name).Place(Anchor.Top, new Vector2(0, 170 + index * 140), new Vector2(1060, 110), new Vector2(0.5f, 0));
+        var label = UiFactory.Label(row, "Caption", caption, 38, Soft, TextAlignment.Left);
+        label.Bold = true;
+        label.Wrap = false;
+        label.RectTransform.Place(Anchor.Left, new Vector2(10, 0), new Vector2(420, 60), new Vector2(0, 0.5f));
+        var previous = Button(row, "Previous", "<", Slate, Anchor.Right, new Vector2(-560, 0), new Vector2(96, 88));
+        var value = UiFactory.Label(row, "Value", "", 38, Gold, TextAlignment.Center);
+        value.Bold = true;
+        value.Wrap = false;
+        value.RectTransform.Place(Anchor.Right, new Vector2(-310, 0), new Vector2(400, 60));
+        var next = Button(row, "Next", ">", Blue, Anchor.Right, new Vector2(-60, 0), new Vector2(96, 88));
+
+        var choice = row.AddComponent<SettingChoice>();
+        choice.labels = labels;
+        choice.valueLabel = value;
+        choice.previousBtn = previous;
+        choice.nextBtn = next;
+        choice.read = read;
+        choice.write = write;
+        return choice;
+    }
+}
