@@ -38,7 +38,8 @@ public static class DisplayPanel
     public static SceneObject Build(Component parent, string name = DefaultName)
     {
         var panel = Screen(parent, name);
-        var card = Card(panel, "Card", new Vector2(1180, 1000));
+        // Opaque, so the settings card beneath does not show through.
+        var card = Card(panel, "Card", new Vector2(1180, 1000), Color.FromBytes(27, 38, 66));
         Title(card, "Title", "DISPLAY", 40, Ink, 72);
 
         var display = () => DisplaySettings.Current;
@@ -79,7 +80,7 @@ public static class DisplayPanel
         var value = UiFactory.Label(row, "Value", "", 38, Gold, TextAlignment.Center);
         value.Bold = true;
         value.Wrap = false;
-        value.RectTransform.Place(Anchor.Right, new Vector2(-310, 0), new Vector2(400, 60));
+        value.RectTransform.Place(Anchor.Right, new Vector2(-310, 0), new Vector2(400, 60), new Vector2(0.5f, 0.5f));
         var next = Button(row, "Next", ">", Blue, Anchor.Right, new Vector2(-60, 0), new Vector2(96, 88));
 
         var choice = row.AddComponent<SettingChoice>();
