@@ -34,6 +34,7 @@ public static class SettingsPanel
         var back = panel.AddComponent<BackKey>();
         back.Target = close;
         DisplayPanel.Attach(panel, card, back);
+        ControlsPanel.Attach(panel, card, back);
         panel.AddComponent<DefaultFocus>().Target = controller.musicSlider;
         panel.SceneObject.SetActive(false);
         return controller;

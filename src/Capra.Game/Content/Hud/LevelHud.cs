@@ -119,6 +119,7 @@ public static class LevelHud
         backing.RaycastTarget = false;
         backing.RectTransform.StretchHorizontally(1, -14, 60, 150, 150);
         var hint = UiFactory.Label(backing, "Controls", ControlsHint, 28, Color.White, TextAlignment.Center);
+        hint.AddComponent<KeyHintLabel>().label = hint;
         hint.Wrap = false;
         hint.ShadowColor = Shadow;
         hint.RectTransform.Stretch(24, 4, 24, 4);
@@ -188,6 +189,9 @@ public static class LevelHud
         keys.Wrap = false;
         keys.RectTransform.StretchHorizontally(1, -22, 42, 30, 30);
         keys.AddComponent<ShrinkToFit>().MinSize = 22f;
+        var keyHint = keys.AddComponent<KeyHintLabel>();
+        keyHint.label = keys;
+        keyHint.instruction = true;
 
         panel.AddComponent<FocusOnEnable>().Target = start;
         panel.AddComponent<InstructionPanel>().levelsTetx = pageObjects;

@@ -15,4 +15,10 @@ public static class SettingKeys
     public const string FrameRateCap = "Settings.FrameRateCap";
     public const string ResolutionScale = "Settings.ResolutionScale";
     public const string FieldOfView = "Settings.FieldOfView";
+    public const string MouseSensitivity = "Settings.MouseSensitivity";
+    public const string InvertX = "Settings.InvertX";
+    public const string InvertY = "Settings.InvertY";
+
+    /// <summary>The player's key for an action, by the key's name ("W", "LeftShift").</summary>
+    public static string KeyFor(PlayerAction action) => "Settings.Key." + action;
 }
