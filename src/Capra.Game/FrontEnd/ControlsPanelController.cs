@@ -60,10 +60,15 @@ public sealed class ControlsPanelController : Behaviour
             else if (ControlSettings.Current.Keys.TryBind(action, key, out string clash)) Say($"{KeyBindings.KeyName(key)} now does {KeyBindings.ActionName(action)}.");
             else Say($"Not changed: {clash}.");
             Awaiting = null;
-            listening?.SetActive(false);
             Refresh();
             return;
         }
+    }
+
+    // Put away after every Update of the frame: the back key must still see the wait that took this Escape.
+    protected override void LateUpdate()
+    {
+        if (Awaiting is null && listening is { ActiveSelf: true }) listening.SetActive(false);
     }
 
     private void ResetKeys()
