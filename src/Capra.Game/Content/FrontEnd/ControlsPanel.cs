@@ -20,16 +20,14 @@ public static class ControlsPanel
     public static SceneObject Attach(Component settings, Component settingsCard, BackKey settingsBack)
     {
         var panel = Build(settings);
-        var open = Button(settingsCard, OpenButtonName, "CONTROLS", Blue, Anchor.TopLeft, new Vector2(180, 88), new Vector2(280, 96));
-        open.OnClick.AddListener(() => panel.SetActive(true));
-        settingsBack.Blockers = [.. settingsBack.Blockers, panel];
+        SettingRows.OpenFrom(settingsCard, settingsBack, panel, OpenButtonName, "CONTROLS", Anchor.TopLeft, new Vector2(180, 88), 280);
         return panel;
     }
 
     public static SceneObject Build(Component parent, string name = DefaultName)
     {
         var panel = Screen(parent, name);
-        var card = Card(panel, "Card", new Vector2(1640, 1040), Color.FromBytes(27, 38, 66));
+        var card = Card(panel, "Card", new Vector2(1640, 1040), SettingRows.CardColor);
         Title(card, "Title", "CONTROLS", 36, Ink, 72);
         var controller = panel.AddComponent<ControlsPanelController>();
 
@@ -74,23 +72,8 @@ public static class ControlsPanel
     private static SettingChoice Choice(Component card, string name, string caption, int index, string[] labels, Func<int> read, Action<int> write)
     {
         var row = UiFactory.Element(card, name).Place(Anchor.TopRight, new Vector2(-70, 150 + index * 120), new Vector2(700, 100), new Vector2(1, 0));
-        var label = UiFactory.Label(row, "Caption", caption, 32, Soft, TextAlignment.Left);
-        label.Bold = true;
-        label.Wrap = false;
-        label.RectTransform.Place(Anchor.TopLeft, new Vector2(0, 0), new Vector2(700, 40), Vector2.Zero);
-        var previous = Button(row, "Previous", "<", Slate, Anchor.BottomLeft, new Vector2(40, -28), new Vector2(80, 56));
-        var value = UiFactory.Label(row, "Value", "", 34, Gold, TextAlignment.Center);
-        value.Bold = true;
-        value.Wrap = false;
-        value.RectTransform.Place(Anchor.Bottom, new Vector2(0, -28), new Vector2(360, 50), new Vector2(0.5f, 0.5f));
-        var next = Button(row, "Next", ">", Blue, Anchor.BottomRight, new Vector2(-40, -28), new Vector2(80, 56));
-        var choice = row.AddComponent<SettingChoice>();
-        choice.labels = labels;
-        choice.valueLabel = value;
-        choice.previousBtn = previous;
-        choice.nextBtn = next;
-        choice.read = read;
-        choice.write = write;
-        return choice;
+        return SettingRows.Choice(row, caption, (Anchor.TopLeft, Vector2.Zero, new Vector2(700, 40), Vector2.Zero),
+            (Anchor.BottomLeft, new Vector2(40, -28)), (Anchor.Bottom, new Vector2(0, -28), new Vector2(360, 50)), (Anchor.BottomRight, new Vector2(-40, -28)),
+            new Vector2(80, 56), 32, labels, read, write);
     }
 }

@@ -29,17 +29,14 @@ public static class DisplayPanel
     public static SceneObject Attach(Component settings, Component settingsCard, BackKey settingsBack)
     {
         var panel = Build(settings);
-        var open = Button(settingsCard, OpenButtonName, "DISPLAY", Blue, Anchor.TopRight, new Vector2(-170, 88), new Vector2(260, 96));
-        open.OnClick.AddListener(() => panel.SetActive(true));
-        settingsBack.Blockers = [.. settingsBack.Blockers, panel];
+        SettingRows.OpenFrom(settingsCard, settingsBack, panel, OpenButtonName, "DISPLAY", Anchor.TopRight, new Vector2(-170, 88), 260);
         return panel;
     }
 
     public static SceneObject Build(Component parent, string name = DefaultName)
     {
         var panel = Screen(parent, name);
-        // Opaque, so the settings card beneath does not show through.
-        var card = Card(panel, "Card", new Vector2(1180, 1000), Color.FromBytes(27, 38, 66));
+        var card = Card(panel, "Card", new Vector2(1180, 1000), SettingRows.CardColor);
         Title(card, "Title", "DISPLAY", 40, Ink, 72);
 
         var display = () => DisplaySettings.Current;
@@ -72,24 +69,8 @@ public static class DisplayPanel
     private static SettingChoice Row(Component card, string name, string caption, int index, string[] labels, Func<int> read, Action<int> write)
     {
         var row = UiFactory.Element(card, name).Place(Anchor.Top, new Vector2(0, 170 + index * 140), new Vector2(1060, 110), new Vector2(0.5f, 0));
-        var label = UiFactory.Label(row, "Caption", caption, 38, Soft, TextAlignment.Left);
-        label.Bold = true;
-        label.Wrap = false;
-        label.RectTransform.Place(Anchor.Left, new Vector2(10, 0), new Vector2(420, 60), new Vector2(0, 0.5f));
-        var previous = Button(row, "Previous", "<", Slate, Anchor.Right, new Vector2(-560, 0), new Vector2(96, 88));
-        var value = UiFactory.Label(row, "Value", "", 38, Gold, TextAlignment.Center);
-        value.Bold = true;
-        value.Wrap = false;
-        value.RectTransform.Place(Anchor.Right, new Vector2(-310, 0), new Vector2(400, 60), new Vector2(0.5f, 0.5f));
-        var next = Button(row, "Next", ">", Blue, Anchor.Right, new Vector2(-60, 0), new Vector2(96, 88));
-
-        var choice = row.AddComponent<SettingChoice>();
-        choice.labels = labels;
-        choice.valueLabel = value;
-        choice.previousBtn = previous;
-        choice.nextBtn = next;
-        choice.read = read;
-        choice.write = write;
-        return choice;
+        return SettingRows.Choice(row, caption, (Anchor.Left, new Vector2(10, 0), new Vector2(420, 60), new Vector2(0, 0.5f)),
+            (Anchor.Right, new Vector2(-560, 0)), (Anchor.Right, new Vector2(-310, 0), new Vector2(400, 60)), (Anchor.Right, new Vector2(-60, 0)),
+            new Vector2(96, 88), 38, labels, read, write);
     }
 }

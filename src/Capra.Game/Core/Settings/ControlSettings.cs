@@ -52,23 +52,20 @@ public sealed class ControlSettings
     public bool InvertX
     {
         get => invertX;
-        set
-        {
-            if (value == invertX) return;
-            invertX = value;
-            store.SetInt(SettingKeys.InvertX, value ? 1 : 0);
-        }
+        set => SetFlag(ref invertX, value, SettingKeys.InvertX);
     }
 
     public bool InvertY
     {
         get => invertY;
-        set
-        {
-            if (value == invertY) return;
-            invertY = value;
-            store.SetInt(SettingKeys.InvertY, value ? 1 : 0);
-        }
+        set => SetFlag(ref invertY, value, SettingKeys.InvertY);
+    }
+
+    private void SetFlag(ref bool field, bool value, string key)
+    {
+        if (value == field) return;
+        field = value;
+        store.SetInt(key, value ? 1 : 0);
     }
 
     /// <summary>
