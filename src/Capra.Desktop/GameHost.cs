@@ -62,6 +62,7 @@ public static class GameHost
         // Read now, so that a damaged setting warns at the start and the goat has the player's keys from the first frame.
         Capra.Game.Core.DisplaySettings.Of(engine.Prefs);
         Capra.Game.Core.ControlSettings.Of(engine.Prefs, engine.Input);
+        Capra.Game.Core.AccessibilitySettings.Of(engine.Prefs, engine.Ui);
 
         if (captureProblem is not null) DebugLog.Warning($"The capture folder {options.ScreenshotDirectory} cannot be used ({captureProblem}); screenshots will fail.");
         CaptureTool.Install(engine, options.CaptureDirectory);

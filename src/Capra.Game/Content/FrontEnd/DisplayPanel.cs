@@ -8,10 +8,11 @@ namespace Capra.Game.Content.FrontEnd;
 
 /// <summary>
 /// The display panel, opened from the settings panel: window or full screen, vsync, a frame-rate
-/// cap, the resolution of the 3D view and the field of view. Each row steps through its choices
+/// cap, the resolution of the 3D view and the field of view, then text size, high contrast and
+/// reduced motion. Each row steps through its choices
 /// with a previous and a next button; every change applies in the next frame and is kept.
 /// Paths below the panel: "Card/Window", "Card/VSync", "Card/FrameCap", "Card/Resolution",
-/// "Card/FieldOfView" (each with "Previous", "Next" and "Value"), and "Card/Close".
+/// "Card/FieldOfView", "Card/TextSize", "Card/HighContrast", "Card/ReducedMotion" (each with "Previous", "Next" and "Value"), and "Card/Close".
 /// </summary>
 public static class DisplayPanel
 {
@@ -36,10 +37,11 @@ public static class DisplayPanel
     public static SceneObject Build(Component parent, string name = DefaultName)
     {
         var panel = Screen(parent, name);
-        var card = Card(panel, "Card", new Vector2(1180, 1000), SettingRows.CardColor);
-        Title(card, "Title", "DISPLAY", 40, Ink, 72);
+        var card = Card(panel, "Card", new Vector2(1180, 1070), SettingRows.CardColor);
+        Title(card, "Title", "DISPLAY", 24, Ink, 64);
 
         var display = () => DisplaySettings.Current;
+        var access = () => AccessibilitySettings.Current;
         var rows = new[]
         {
             Row(card, "Window", "WINDOW", 0, ["Window", "Full screen (F11)"],
@@ -56,9 +58,15 @@ public static class DisplayPanel
             Row(card, "FieldOfView", "FIELD OF VIEW", 4,
                 [.. FieldsOfView.Select(f => f == 0 ? "Game's own" : f.ToString(CultureInfo.InvariantCulture) + "°")],
                 () => SettingChoice.Nearest(FieldsOfView, display().FieldOfView), i => display().FieldOfView = FieldsOfView[i]),
+            Row(card, "TextSize", "TEXT SIZE", 5, ["Normal", "Large", "Larger"],
+                () => access().TextSize, i => access().TextSize = i),
+            Row(card, "HighContrast", "HIGH CONTRAST", 6, ["Off", "On"],
+                () => access().HighContrast ? 1 : 0, i => access().HighContrast = i == 1),
+            Row(card, "ReducedMotion", "REDUCED MOTION", 7, ["Off", "On"],
+                () => access().ReducedMotion ? 1 : 0, i => access().ReducedMotion = i == 1),
         };
 
-        var close = Button(card, "Close", "DONE", Green, Anchor.Bottom, new Vector2(0, -90), new Vector2(400, 110));
+        var close = Button(card, "Close", "DONE", Green, Anchor.Bottom, new Vector2(0, -56), new Vector2(380, 88));
         close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
         panel.AddComponent<BackKey>().Target = close;
         panel.AddComponent<DefaultFocus>().Target = rows[0].nextBtn;
@@ -68,9 +76,9 @@ public static class DisplayPanel
 
     private static SettingChoice Row(Component card, string name, string caption, int index, string[] labels, Func<int> read, Action<int> write)
     {
-        var row = UiFactory.Element(card, name).Place(Anchor.Top, new Vector2(0, 170 + index * 140), new Vector2(1060, 110), new Vector2(0.5f, 0));
+        var row = UiFactory.Element(card, name).Place(Anchor.Top, new Vector2(0, 108 + index * 106), new Vector2(1060, 96), new Vector2(0.5f, 0));
         return SettingRows.Choice(row, caption, (Anchor.Left, new Vector2(10, 0), new Vector2(420, 60), new Vector2(0, 0.5f)),
             (Anchor.Right, new Vector2(-560, 0)), (Anchor.Right, new Vector2(-310, 0), new Vector2(400, 60)), (Anchor.Right, new Vector2(-60, 0)),
-            new Vector2(96, 88), 38, labels, read, write);
+            new Vector2(92, 80), 36, labels, read, write);
     }
 }

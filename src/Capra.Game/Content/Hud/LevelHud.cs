@@ -56,6 +56,7 @@ public static class LevelHud
         // Objectives, top left: one row per tag, in the controller's fixed order.
         var card = ChipPanel(ui, "Objectives", Anchor.TopLeft, new Vector2(32, 32), new Vector2(330, 100));
         card.Color = new Color(0.16f, 0.22f, 0.36f, 0.72f);
+        HighContrastCounters.Add(card);
         var rows = UiFactory.Element(ui, "ObjectiveRows").Place(Anchor.TopLeft, new Vector2(32, 32), new Vector2(330, 400));
         var stack = rows.AddComponent<ObjectiveRows>();
         stack.Card = card.RectTransform;

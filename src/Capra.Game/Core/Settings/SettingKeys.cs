@@ -15,6 +15,9 @@ public static class SettingKeys
     public const string FrameRateCap = "Settings.FrameRateCap";
     public const string ResolutionScale = "Settings.ResolutionScale";
     public const string FieldOfView = "Settings.FieldOfView";
+    public const string TextSize = "Settings.TextSize";
+    public const string HighContrast = "Settings.HighContrast";
+    public const string ReducedMotion = "Settings.ReducedMotion";
     public const string MouseSensitivity = "Settings.MouseSensitivity";
     public const string InvertX = "Settings.InvertX";
     public const string InvertY = "Settings.InvertY";
