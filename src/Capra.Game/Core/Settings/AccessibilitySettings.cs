@@ -51,19 +51,12 @@ public sealed class AccessibilitySettings
     public bool HighContrast
     {
         get => highContrast;
-        set => SetFlag(ref highContrast, value, SettingKeys.HighContrast);
+        set => SettingValues.SetFlag(store, ref highContrast, value, SettingKeys.HighContrast);
     }
 
     public bool ReducedMotion
     {
         get => reducedMotion;
-        set => SetFlag(ref reducedMotion, value, SettingKeys.ReducedMotion);
-    }
-
-    private void SetFlag(ref bool field, bool value, string key)
-    {
-        if (value == field) return;
-        field = value;
-        store.SetInt(key, value ? 1 : 0);
+        set => SettingValues.SetFlag(store, ref reducedMotion, value, SettingKeys.ReducedMotion);
     }
 }

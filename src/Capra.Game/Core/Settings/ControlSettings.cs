@@ -52,20 +52,13 @@ public sealed class ControlSettings
     public bool InvertX
     {
         get => invertX;
-        set => SetFlag(ref invertX, value, SettingKeys.InvertX);
+        set => SettingValues.SetFlag(store, ref invertX, value, SettingKeys.InvertX);
     }
 
     public bool InvertY
     {
         get => invertY;
-        set => SetFlag(ref invertY, value, SettingKeys.InvertY);
-    }
-
-    private void SetFlag(ref bool field, bool value, string key)
-    {
-        if (value == field) return;
-        field = value;
-        store.SetInt(key, value ? 1 : 0);
+        set => SettingValues.SetFlag(store, ref invertY, value, SettingKeys.InvertY);
     }
 
     /// <summary>

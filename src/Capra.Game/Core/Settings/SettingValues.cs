@@ -40,6 +40,15 @@ public static class SettingValues
         return value;
     }
 
+    /// <summary>Sets a stored on/off choice; false when it already held the value.</summary>
+    public static bool SetFlag(PreferenceStore store, ref bool field, bool value, string key)
+    {
+        if (value == field) return false;
+        field = value;
+        store.SetInt(key, value ? 1 : 0);
+        return true;
+    }
+
     private static T Reject<T>(PreferenceStore store, string key, string problem, T defaultValue, Action reset)
     {
         DebugLog.Warning($"Setting '{key}' {problem}; using the default, {Format(defaultValue)}.");
