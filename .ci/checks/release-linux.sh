@@ -4,6 +4,8 @@
 # frames without errors, and opens its window under Xvfb and draws a frame.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+# shellcheck source=../lib/log-errors.sh
+. .ci/lib/log-errors.sh
 
 say() { echo "release check: $*"; }
 fail() { echo "release check: FAIL: $*" >&2; exit 1; }
@@ -30,7 +32,9 @@ want=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Capra.Desktop/Capra.Des
 case "$version" in "$want"*) say "version $version" ;; *) fail "--version printed '$version', not $want" ;; esac
 
 check_run() { # what, output file
-  if grep -q '^\[error\]' "$2"; then grep '^\[error\]' "$2"; fail "$1 logged errors"; fi
+  local errors
+  errors=$(unexpected_errors "$2")
+  if [ -n "$errors" ]; then echo "$errors"; fail "$1 logged errors"; fi
 }
 bare_env=(env -i PATH=/usr/bin:/bin HOME="$work/home" LANG=C.UTF-8)
 for run in "StartUp" "GamePlay --level 4"; do
