@@ -91,4 +91,22 @@ public sealed class ControlSettingsTests : IDisposable
         world.Frame();
         Assert.False(KeyBindings.Current.WasPressed(PlayerAction.Jump));
     }
+
+    [Fact]
+    public void The_hint_shows_the_pads_buttons_while_a_pad_is_used_and_the_keys_again_after_a_key()
+    {
+        var canvas = UiFactory.Canvas(world.Scene);
+        var label = UiFactory.Label(canvas, "Hint", LevelHud.ControlsHint);
+        label.AddComponent<KeyHintLabel>().label = label;
+        world.Frame();
+        world.Input.GamepadConnected = true;
+        world.Input.Hold(GamepadButton.South);
+        world.Frame();
+        Assert.Equal(KeyHints.Controls(Controls.Keys, gamepad: true), label.Value);
+        Assert.Contains("(A)  jump", label.Value);
+        world.Input.Release(GamepadButton.South);
+        world.Input.Tap(Key.W);
+        world.Frame();
+        Assert.Equal(LevelHud.ControlsHint, label.Value);
+    }
 }
