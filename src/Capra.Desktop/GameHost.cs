@@ -11,6 +11,9 @@ public static class GameHost
 {
     public static int Run(DesktopOptions options)
     {
+        // The sounds and pictures are made once a process, on worker threads from the start, not one after
+        // another when a screen first asks (the first screen already holds the sound manager and its music).
+        Prewarm();
         var buildList = BuildList.Create();
         string startScene = options.Scene ?? buildList.NameOf(0);
         if (buildList.IndexOf(startScene) < 0)
@@ -59,6 +62,11 @@ public static class GameHost
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
 
+        // Read now, so that a damaged setting warns at the start and the goat has the player's keys from the first frame.
+        Capra.Game.Core.DisplaySettings.Of(engine.Prefs);
+        Capra.Game.Core.ControlSettings.Of(engine.Prefs, engine.Input);
+        Capra.Game.Core.AccessibilitySettings.Of(engine.Prefs, engine.Ui);
+
         if (captureProblem is not null) DebugLog.Warning($"The capture folder {options.ScreenshotDirectory} cannot be used ({captureProblem}); screenshots will fail.");
         CaptureTool.Install(engine, options.CaptureDirectory);
         if (options.Dev) DevKeys.Install(engine, options.ScreenshotDirectory);
@@ -104,6 +112,12 @@ public static class GameHost
             Capra.Game.Core.ConnectionProbe.Address = uri.AbsoluteUri;
         }
         return true;
+    }
+
+    private static void Prewarm()
+    {
+        GameSounds.Prewarm();
+        GameSprites.Prewarm();
     }
 
     /// <summary>Runs frames on a virtual 60 Hz clock; without --frames it keeps real time until told to quit.</summary>

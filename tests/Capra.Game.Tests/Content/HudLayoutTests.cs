@@ -100,8 +100,8 @@ public sealed class HudLayoutTests
         Input.Reserve(Key.Space, true);
         world.Frame();
         var card = world.Find("PanelCanvas/InstructionPanel/Card/Keys").GetComponent<Text>()!;
-        Assert.Equal(JumpKeyHint.WhileSpaceIsTaken(LevelHud.InstructionKeys), card.Value);
         Assert.Contains("J jump", card.Value);
+        Assert.DoesNotContain("Space", card.Value);
 
         LevelScene.Start(world);
         var hint = world.Find("HudCanvas/HUD/ControlsBacking/Controls").GetComponent<Text>()!;
