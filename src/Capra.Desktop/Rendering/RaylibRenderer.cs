@@ -24,7 +24,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         scene.Draw(engine);
         ui.Draw(engine);
         if (Options.Stats) DrawStats();
+        if (engine.Tape is RunPlayer) DrawReplayBadge();
         Raylib.EndDrawing();
+    }
+
+    // Small and in the corner, clear of the banners: a replay must not be taken for play.
+    private static void DrawReplayBadge()
+    {
+        const int size = 18, pad = 6;
+        int width = Raylib.MeasureText("REPLAY", size) + 2 * pad;
+        int x = 12, y = Raylib.GetScreenHeight() / 2 - size;
+        Raylib.DrawRectangle(x, y, width, size + 2 * pad, new Raylib_cs.Color(200, 30, 40, 220));
+        Raylib.DrawText("REPLAY", x + pad, y + pad, size, Raylib_cs.Color.White);
     }
 
     private void DrawStats()
