@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>True when --size was on the command line; otherwise the window opens at its remembered size.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     public int Seed { get; init; } = 1;
     public int? Level { get; init; }

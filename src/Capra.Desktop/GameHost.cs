@@ -68,6 +68,11 @@ public static class GameHost
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
 
+        // Read now, so that a damaged setting warns at the start and the goat has the player's keys from the first frame.
+        Capra.Game.Core.DisplaySettings.Of(engine.Prefs);
+        Capra.Game.Core.ControlSettings.Of(engine.Prefs, engine.Input);
+        Capra.Game.Core.AccessibilitySettings.Of(engine.Prefs, engine.Ui);
+
         if (captureProblem is not null) DebugLog.Warning($"The capture folder {options.ScreenshotDirectory} cannot be used ({captureProblem}); screenshots will fail.");
         CaptureTool.Install(engine, options.CaptureDirectory);
         if (options.Dev) DevKeys.Install(engine, options.ScreenshotDirectory);

@@ -33,13 +33,20 @@ public static class Program
         var record = new Option<string?>("--record") { Description = "Write this run to a replay file (seed, start, preferences, every frame's input and outside event)." };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back, in the window or --headless; without --data-dir its preferences stay in memory." };
         var replaySpeed = new Option<double>("--replay-speed") { Description = "With --replay --headless: play N times faster than recorded (0: as fast as possible).", DefaultValueFactory = _ => 1 };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon to this file (ICO or ICNS by its ending, PNG otherwise) and exit; the release script uses it." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
-            headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
+            writeIcon, headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
             storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl, record, replay, replaySpeed,
         };
         root.SetAction(result =>
         {
+            if (result.GetValue(writeIcon) is { Length: > 0 } iconPath)
+            {
+                if (IconFiles.TryWrite(iconPath, out string iconError)) return 0;
+                Console.Error.WriteLine($"The icon could not be written to {iconPath}: {iconError}");
+                return 1;
+            }
             if (!DesktopOptions.TryParseSize(result.GetValue(size)!, out int width, out int height))
             {
                 Console.Error.WriteLine($"--size must be WxH between 320x240 and 7680x4320, not '{result.GetValue(size)}'.");
@@ -75,6 +82,7 @@ public static class Program
                 Offline = result.GetValue(offline),
                 Width = width,
                 Height = height,
+                SizeGiven = result.GetResult(size) is { Implicit: false },
                 Fullscreen = result.GetValue(fullscreen),
                 Seed = result.GetValue(seed),
                 CaptureDirectory = result.GetValue(captureDir) is { Length: > 0 } c ? Path.GetFullPath(c) : null,

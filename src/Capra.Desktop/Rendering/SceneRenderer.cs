@@ -23,7 +23,8 @@ public sealed class SceneRenderer : IDisposable
     public DrawList LastFrame => drawList;
     public int DrawCalls { get; private set; }
 
-    public void Draw(Engine engine)
+    /// <summary>Draws into the current target, <paramref name="width"/> by <paramref name="height"/> pixels; a field of view above 0 replaces the follow camera's.</summary>
+    public void Draw(Engine engine, int width, int height, float fieldOfView)
     {
         DrawCalls = 0;
         var camera = Capra.Camera.Main;
@@ -33,8 +34,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        int width = Math.Max(1, Raylib.GetRenderWidth());
-        int height = Math.Max(1, Raylib.GetRenderHeight());
+        // The brain sets the camera's angle again in every late update, so the game's own comes back when the setting goes to 0.
+        if (fieldOfView > 0 && camera.GetComponent<CameraBrain>() is not null) camera.FieldOfView = fieldOfView;
         drawList.Build(camera, width / (float)height);
 
         var sun = Light.Sun;

@@ -12,21 +12,24 @@ public static class WindowHost
 {
     public static int Run(Engine engine, DesktopOptions options)
     {
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetConfigFlags(flags);
+        var display = Capra.Game.Core.DisplaySettings.Of(engine.Prefs);
+        Raylib.SetConfigFlags(DisplayWindow.Flags(display));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         LibraryCaptureGuard.Install();
-        Raylib.InitWindow(options.Width, options.Height, "Capra");
+        var (width, height) = DisplayWindow.OpeningSize(options, display);
+        Raylib.InitWindow(width, height, "Capra");
         if (!(bool)Raylib.IsWindowReady())
         {
             DebugLog.Error("The window could not be opened (is there a display?). Try --headless.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
+        SetWindowIcon();
+        var window = DisplayWindow.Open(options, display);
+        Capra.Game.Ui.FullscreenKey.Install(engine);
 
         var stats = new FrameStats();
-        var renderer = new RaylibRenderer(options, stats);
+        var renderer = new RaylibRenderer(options, stats, display);
         engine.Renderer = renderer;
         engine.ScreenReader = new RaylibScreenReader();
         var player = engine.Tape as RunPlayer;
@@ -42,6 +45,7 @@ public static class WindowHost
             {
                 if (Raylib.WindowShouldClose()) break;
                 if (options.Frames is { } limit && frame >= limit) break;
+                window.Apply();
                 double now = clock.Elapsed.TotalSeconds;
                 var sceneBefore = engine.Scenes.ActiveScene;
                 double step = now - last;
@@ -69,6 +73,14 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    // The task bar and the window switcher show the goat rather than a blank (macOS ignores window icons).
+    private static unsafe void SetWindowIcon()
+    {
+        var icon = Capra.Game.Content.AppIcon.Sprite;
+        fixed (byte* data = icon.Pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private static void SaveLastFrame(string path)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Capra;
 
 /// <summary>
-/// The player's hands on the goat: WASD or the arrows (or the left stick) steer relative to the
+/// The player's hands on the goat, through the keys of <see cref="KeyBindings"/>; by default WASD or the arrows (or the left stick) steer relative to the
 /// camera's view on the ground, Shift (or the right shoulder, or a pressed stick) runs, Space or J (or
 /// the south button) jumps (J alone while a tool holds Space), and F, E, the left mouse button or the west button headbutt.
 /// </summary>
@@ -33,11 +33,11 @@ public sealed class GoatInput : Behaviour
         if (animal is null || !animal.IsAlive) return;
         var stick = ReadStick();
         animal.Move(ToWorld(stick));
-        animal.Sprint = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)
+        var keys = KeyBindings.Current;
+        animal.Sprint = keys.IsHeld(PlayerAction.Run)
             || Input.GetGamepadButton(GamepadButton.RightShoulder) || Input.GetGamepadButton(GamepadButton.LeftStick);
-        bool spaceJumps = Input.GetKeyDown(Key.Space) && !Input.IsReserved(Key.Space);
-        if (spaceJumps || Input.GetKeyDown(Key.J) || Input.GetGamepadButtonDown(GamepadButton.South)) animal.Jump();
-        if (Input.GetKeyDown(Key.F) || Input.GetKeyDown(Key.E) || (Input.GetMouseButtonDown(MouseButton.Left) && !Engine.Current.Ui.IsPointerOverUi) || Input.GetGamepadButtonDown(GamepadButton.West))
+        if (keys.WasPressed(PlayerAction.Jump) || Input.GetGamepadButtonDown(GamepadButton.South)) animal.Jump();
+        if (keys.WasPressed(PlayerAction.Headbutt) || (Input.GetMouseButtonDown(MouseButton.Left) && !Engine.Current.Ui.IsPointerOverUi) || Input.GetGamepadButtonDown(GamepadButton.West))
         {
             if (animal.FindMode<AttackMode>() is { } attack) animal.ActivateMode(attack.ID.ID);
         }
@@ -47,10 +47,11 @@ public sealed class GoatInput : Behaviour
     private static Vector2 ReadStick()
     {
         var keys = Vector2.Zero;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) keys.Y += 1f;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) keys.Y -= 1f;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) keys.X += 1f;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) keys.X -= 1f;
+        var bound = KeyBindings.Current;
+        if (bound.IsHeld(PlayerAction.MoveForward)) keys.Y += 1f;
+        if (bound.IsHeld(PlayerAction.MoveBack)) keys.Y -= 1f;
+        if (bound.IsHeld(PlayerAction.MoveRight)) keys.X += 1f;
+        if (bound.IsHeld(PlayerAction.MoveLeft)) keys.X -= 1f;
         // The stick's Y axis points down.
         var pad = new Vector2(Input.GetGamepadAxis(GamepadAxis.LeftX), -Input.GetGamepadAxis(GamepadAxis.LeftY));
         var steer = keys + pad;

@@ -81,6 +81,7 @@ public sealed class VirtualCamera : Behaviour
     public float MouseSensitivity = 0.25f;
     public float StickSpeed = 150f;
     public bool InvertY;
+    public bool InvertX;
     public float MinPitch = -10f;
     public float MaxPitch = 70f;
 
@@ -274,6 +275,7 @@ public sealed class VirtualCamera : Behaviour
         yawInput += Input.GetGamepadAxis(GamepadAxis.RightX) * StickSpeed * dt;
         pitchInput += Input.GetGamepadAxis(GamepadAxis.RightY) * StickSpeed * dt;
         if (InvertY) pitchInput = -pitchInput;
+        if (InvertX) yawInput = -yawInput;
 
         // Dragging or pushing right turns the view right; down raises the camera to look down.
         Yaw -= yawInput;

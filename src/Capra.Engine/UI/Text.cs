@@ -12,6 +12,7 @@ public sealed class Text : Graphic
 {
     private readonly TextLayout layout = new();
     private TextLayout? unwrapped;
+    private TextLayout? designed;
 
     public Text()
     {
@@ -49,12 +50,20 @@ public sealed class Text : Graphic
     /// <summary>The input field this label shows, whose caret and selection the renderer draws with it.</summary>
     internal InputField? editor;
 
+    private float ScaledSize => FontSize * (Engine.CurrentOrNull?.Ui.TextScale ?? 1f);
+
     /// <summary>The text laid out in a rectangle of <paramref name="size"/>, laid out again only if something changed.</summary>
     public TextLayout LayoutFor(Vector2 size, ITextMeasurer? measurer = null)
     {
         measurer ??= UiSystem.CurrentMeasurer;
-        layout.Update(value, new TextSettings(FontSize, Bold, RichText, Wrap, size.X, size.Y, Alignment, LineSpacing), measurer);
-        return layout;
+        float scaled = ScaledSize;
+        layout.Update(value, new TextSettings(scaled, Bold, RichText, Wrap, size.X, size.Y, Alignment, LineSpacing), measurer);
+        // A larger text size that no longer fits its rectangle falls back to the designed size there,
+        // so a screen never loses words off its edge or under its buttons.
+        if (scaled <= FontSize || size.X <= 0 || size.Y <= 0 || (layout.Width <= size.X + 0.5f && layout.Height <= size.Y + 0.5f)) return layout;
+        designed ??= new TextLayout();
+        designed.Update(value, new TextSettings(FontSize, Bold, RichText, Wrap, size.X, size.Y, Alignment, LineSpacing), measurer);
+        return designed;
     }
 
     /// <summary>The text laid out in its current rectangle.</summary>
@@ -66,7 +75,7 @@ public sealed class Text : Graphic
         get
         {
             unwrapped ??= new TextLayout();
-            unwrapped.Update(value, new TextSettings(FontSize, Bold, RichText, false, 0, 0, TextAlignment.TopLeft, LineSpacing), UiSystem.CurrentMeasurer);
+            unwrapped.Update(value, new TextSettings(ScaledSize, Bold, RichText, false, 0, 0, TextAlignment.TopLeft, LineSpacing), UiSystem.CurrentMeasurer);
             return unwrapped.Width;
         }
     }

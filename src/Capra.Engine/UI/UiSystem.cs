@@ -18,6 +18,9 @@ public sealed class UiSystem
     private const float StickThreshold = 0.5f;
 
     private readonly Clock clock;
+
+    /// <summary>Every text is drawn this many times its own size (the player's text size); 1 leaves it as designed.</summary>
+    public float TextScale { get; set; } = 1f;
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> ordered = new();
     private readonly List<Selectable> selectables = new();

@@ -17,7 +17,7 @@ public static class SettingsPanel
     /// returns its controller, whose object is the panel to show and hide. The close button (and
     /// Escape) calls <paramref name="onClose"/>; the music slider has the focus whenever the panel opens.
     /// Paths below the panel: "Card/Music/Slider", "Card/Music/Minus", "Card/Music/Plus", the same
-    /// under "Card/Effects", and "Card/Close".
+    /// under "Card/Effects", "Card/Close", and "Card/Display", which opens the display panel ("DisplayPanel").
     /// </summary>
     public static SettingsPanelController Build(Component parent, Action onClose, string name = DefaultName)
     {
@@ -31,7 +31,10 @@ public static class SettingsPanel
 
         var close = Button(card, "Close", "DONE", Green, Anchor.Bottom, new Vector2(0, -100), new Vector2(400, 120));
         close.OnClick.AddListener(onClose);
-        panel.AddComponent<BackKey>().Target = close;
+        var back = panel.AddComponent<BackKey>();
+        back.Target = close;
+        DisplayPanel.Attach(panel, card, back);
+        ControlsPanel.Attach(panel, card, back);
         panel.AddComponent<DefaultFocus>().Target = controller.musicSlider;
         panel.SceneObject.SetActive(false);
         return controller;

@@ -56,6 +56,7 @@ public static class LevelHud
         // Objectives, top left: one row per tag, in the controller's fixed order.
         var card = ChipPanel(ui, "Objectives", Anchor.TopLeft, new Vector2(32, 32), new Vector2(330, 100));
         card.Color = new Color(0.16f, 0.22f, 0.36f, 0.72f);
+        HighContrastCounters.Add(card);
         var rows = UiFactory.Element(ui, "ObjectiveRows").Place(Anchor.TopLeft, new Vector2(32, 32), new Vector2(330, 400));
         var stack = rows.AddComponent<ObjectiveRows>();
         stack.Card = card.RectTransform;
@@ -119,6 +120,7 @@ public static class LevelHud
         backing.RaycastTarget = false;
         backing.RectTransform.StretchHorizontally(1, -14, 60, 150, 150);
         var hint = UiFactory.Label(backing, "Controls", ControlsHint, 28, Color.White, TextAlignment.Center);
+        hint.AddComponent<KeyHintLabel>().label = hint;
         hint.Wrap = false;
         hint.ShadowColor = Shadow;
         hint.RectTransform.Stretch(24, 4, 24, 4);
@@ -188,6 +190,9 @@ public static class LevelHud
         keys.Wrap = false;
         keys.RectTransform.StretchHorizontally(1, -22, 42, 30, 30);
         keys.AddComponent<ShrinkToFit>().MinSize = 22f;
+        var keyHint = keys.AddComponent<KeyHintLabel>();
+        keyHint.label = keys;
+        keyHint.instruction = true;
 
         panel.AddComponent<FocusOnEnable>().Target = start;
         panel.AddComponent<InstructionPanel>().levelsTetx = pageObjects;

@@ -15,7 +15,7 @@ public sealed class PauseKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        if (!KeyBindings.Current.WasPressed(PlayerAction.Pause) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
         // Esc on an ad or the consent form is theirs: it closes them, it does not pause the level.
         if (Capra.Game.Ads.AdServices.Stage.CoversGame) return;
         var level = GamePlay.Active;

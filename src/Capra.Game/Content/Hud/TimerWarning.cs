@@ -19,6 +19,7 @@ public sealed class TimerWarning : UiBehaviour
         if (hurry == hurrying) return;
         hurrying = hurry;
         if (Label is not null) Label.Color = hurry ? Hurry : Calm;
-        if (Throb is not null) Throb.Enabled = hurry;
+        // Red tells the hurry on its own; the throb is motion some players asked to be spared.
+        if (Throb is not null) Throb.Enabled = hurry && !Capra.Game.Core.AccessibilitySettings.Current.ReducedMotion;
     }
 }

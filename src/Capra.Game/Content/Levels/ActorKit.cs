@@ -53,7 +53,9 @@ public static class ActorKit
             person.AddComponent<TargetMarker>();
             var marker = person.Scene.Create("Marker", person.Transform);
             marker.Transform.LocalPosition = MarkerAnchor;
-            ModelParts.Draw(marker, PickupModels.TargetMarkerMesh(), unlit: true);
+            var look = marker.AddComponent<MarkerContrast>();
+            look.Renderer = ModelParts.Draw(marker, look.Usual = PickupModels.TargetMarkerMesh(), unlit: true);
+            look.HighContrast = PickupModels.HighContrastMarkerMesh();
             var bob = marker.AddComponent<Rotation>();
             bob.rotation = new Vector3(0, 120, 0);
             bob.bounce = true;

@@ -49,6 +49,24 @@ public static class PickupModels
         }
     }
 
+    /// <summary>
+    /// The marker for players who asked for high contrast: larger, bright yellow banded in black, with
+    /// a flat ring round the point, so it reads by its shape against any colour of the town.
+    /// </summary>
+    public static Mesh HighContrastMarkerMesh() => MeshCache.Get("Pickup/TargetMarkerHighContrast", () =>
+    {
+        var b = new MeshBuilder("Target marker, high contrast");
+        var yellow = Color.FromBytes(255, 221, 0);
+        var black = Color.FromBytes(10, 10, 10);
+        using (b.Push(Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 0.5f, 0)))
+            b.Cylinder(Vector3.Zero, 0.46f, 0f, 0.5f, 4, yellow, black, MathF.PI / 4);
+        b.Cylinder(new Vector3(0, 0.5f, 0), 0.62f, 0.62f, 0.06f, 12, black, black, 0f);
+        b.Box(new Vector3(0, 0.78f, 0), new Vector3(0.26f, 0.5f, 0.26f), yellow);
+        b.Box(new Vector3(0, 0.78f, 0), new Vector3(0.28f, 0.1f, 0.28f), black);
+        b.Box(new Vector3(0, 1.06f, 0), new Vector3(0.3f, 0.08f, 0.3f), black);
+        return b.Build();
+    });
+
     public static Mesh TargetMarkerMesh() => MeshCache.Get("Pickup/TargetMarker", () =>
     {
         var b = new MeshBuilder("Target marker");

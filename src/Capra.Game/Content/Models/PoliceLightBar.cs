@@ -1,6 +1,6 @@
 namespace Capra.Game.Content;
 
-/// <summary>Flashes a police car's two lamps in turn, red then blue, in scaled time (a paused world holds them).</summary>
+/// <summary>Flashes a police car's two lamps in turn, red then blue, in scaled time (a paused world holds them); steady for players who asked for reduced motion.</summary>
 public sealed class PoliceLightBar : Behaviour
 {
     public MeshRenderer? Red;
@@ -19,6 +19,14 @@ public sealed class PoliceLightBar : Behaviour
 
     protected override void Update()
     {
+        // With reduced motion the lamps glow side by side instead of flashing in turn.
+        if (Capra.Game.Core.AccessibilitySettings.Current.ReducedMotion)
+        {
+            RedLit = true;
+            if (Red is not null) Red.Color = RedOn;
+            if (Blue is not null) Blue.Color = BlueOn;
+            return;
+        }
         float phase = Period > 0 ? (float)(Time.Now % Period / Period) : 0f;
         RedLit = phase < 0.5f;
         if (Red is not null) Red.Color = RedLit ? RedOn : Dim(RedOn);

@@ -70,6 +70,7 @@ public static class GamePlayScene
         rig.Offset = new Vector3(0f, 3.9f, 6.0f);
         rig.LookAtOffset = new Vector3(0f, 1.6f, 0f);
         rig.FieldOfView = 62f;
+        rig.AddComponent<Capra.Game.Level.CameraControls>();
         return (main, rig);
     }
 
