@@ -29,8 +29,8 @@ public sealed record DesktopOptions
     public string? Replay { get; init; }
     public double ReplaySpeed { get; init; } = 1;
 
-    /// <summary>A replay without --data-dir keeps its preferences in memory: the player's own are left alone.</summary>
-    public bool InMemoryPreferences { get; init; }
+    /// <summary>A replay without --data-dir runs in a folder of its own, so that the player's saved game is left alone.</summary>
+    public bool ScratchDataDirectory { get; init; }
 
     /// <summary>A replay's recorded ads.json ("" when there was none); null reads the data folder's.</summary>
     public string? AdsFileText { get; init; }

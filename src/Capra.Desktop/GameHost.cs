@@ -17,6 +17,11 @@ public static class GameHost
             player = ReplayFiles.Open(replayFile);
             if (player is null) return 2;
             options = ReplayFiles.Apply(options, player.Header);
+            if (ReplayFiles.PrepareDataFolder(options, player.Header) is { } problem)
+            {
+                Console.Error.WriteLine($"--replay: the data folder {options.DataDirectory} cannot be prepared: {problem}.");
+                return 2;
+            }
         }
         var buildList = BuildList.Create();
         string startScene = options.Scene ?? buildList.NameOf(0);
@@ -44,7 +49,7 @@ public static class GameHost
             engine = new Engine(new EngineOptions
             {
                 BuildList = buildList,
-                DataDirectory = options.InMemoryPreferences ? null : options.DataDirectory,
+                DataDirectory = options.DataDirectory,
                 Offline = options.Offline,
                 ConsoleLog = true,
                 Seed = options.Seed,
@@ -64,6 +69,7 @@ public static class GameHost
         if (options.DeveloperPage is { } developer) WebAddresses.DeveloperPage = developer;
         if (options.PrivacyPage is { } privacy) WebAddresses.PrivacyPolicy = privacy;
         DebugLog.Info($"Capra starting in scene {startScene}; data in {options.DataDirectory}.");
+        if (player is not null && ReplayFiles.ModeWarning(options, player.Header) is { } modeWarning) DebugLog.Warning(modeWarning);
 
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);

@@ -97,7 +97,7 @@ public static class Program
                 Record = result.GetValue(record) is { Length: > 0 } rec ? Path.GetFullPath(rec) : null,
                 Replay = result.GetValue(replay) is { Length: > 0 } rep ? Path.GetFullPath(rep) : null,
                 ReplaySpeed = result.GetValue(replaySpeed),
-                InMemoryPreferences = result.GetValue(replay) is { Length: > 0 } && result.GetValue(dataDir) is not { Length: > 0 },
+                ScratchDataDirectory = result.GetValue(replay) is { Length: > 0 } && result.GetValue(dataDir) is not { Length: > 0 },
             };
             return GameHost.Run(options);
         });
