@@ -31,19 +31,15 @@ public class RecordingBenchmarks
     [Benchmark]
     public void RecordFrame()
     {
-        var state = engine.Input.Current;
-        frame++;
-        state.Keys[(int)Key.W] = (frame & 1) != 0;
-        state.Keys[(int)Key.A] = (frame & 2) != 0;
-        state.MouseButtons[0] = (frame & 4) != 0;
-        state.GamepadAxes[0] = frame * 0.001f;
-        state.MousePosition = new System.Numerics.Vector2(frame % 1280, frame % 720);
+        ChangeInput();
         recorder.BeginFrame(engine, 1.0 / 60.0 + (frame & 7) * 1e-4);
         recorder.EndFrame(engine);
     }
 
     [Benchmark(Baseline = true)]
-    public void InputOnly()
+    public void InputOnly() => ChangeInput();
+
+    private void ChangeInput()
     {
         var state = engine.Input.Current;
         frame++;

@@ -78,22 +78,11 @@ public sealed class ReplayTests
         Assert.True(Time.Scale > 0, "The level did not start.");
         var spawn = LevelScene.Goat.Transform.Position;
         var random = new Random(seed);
-        Key[] steering = [Key.W, Key.A, Key.S, Key.D, Key.LeftShift];
-        Key[] taps = [Key.F, Key.Space, Key.E, Key.Escape];
         var hashes = new List<(int Frame, ulong Hash)>();
         float farthest = 0;
         for (int frame = 1; frame <= seconds * FramesPerSecond; frame++)
         {
-            if (frame % 20 == 0)
-            {
-                world.Input.ReleaseAll();
-                foreach (var key in steering)
-                    if (random.NextDouble() < 0.35) world.Input.Hold(key);
-                if (random.NextDouble() < 0.15) world.Input.Tap(taps[random.Next(taps.Length)]);
-                if (random.NextDouble() < 0.05) world.Input.Click(new Vector2(random.Next(1280), random.Next(720)));
-            }
-            // Frame times vary as a real window's do.
-            world.Engine.Tick(TestWorld.FrameTime * (0.8 + 0.4 * random.NextDouble()));
+            RandomPlay.Frame(world, random, frame);
             if (frame % FramesPerSecond == 0)
             {
                 hashes.Add((world.Engine.Clock.FrameCount, StateHash.Of(world.Engine)));
@@ -122,5 +111,25 @@ public sealed class ReplayTests
             if (checkedFrames.Contains(world.Engine.Clock.FrameCount)) hashes.Add(StateHash.Of(world.Engine));
         }
         return (hashes, world.Engine.Prefs.Snapshot(), player);
+    }
+}
+
+/// <summary>Seeded random play as a player's: steering held for a third of a second at a time, strikes, jumps, pauses, clicks anywhere, and frame times that vary as a window's do.</summary>
+internal static class RandomPlay
+{
+    private static readonly Key[] Steering = [Key.W, Key.A, Key.S, Key.D, Key.LeftShift];
+    private static readonly Key[] Taps = [Key.F, Key.Space, Key.E, Key.Escape, Key.P, Key.Enter];
+
+    public static void Frame(TestWorld world, Random random, int frame)
+    {
+        if (frame % 20 == 0)
+        {
+            world.Input.ReleaseAll();
+            foreach (var key in Steering)
+                if (random.NextDouble() < 0.35) world.Input.Hold(key);
+            if (random.NextDouble() < 0.12) world.Input.Tap(Taps[random.Next(Taps.Length)]);
+            if (random.NextDouble() < 0.06) world.Input.Click(new Vector2(random.Next(1280), random.Next(720)));
+        }
+        world.Engine.Tick(TestWorld.FrameTime * (0.8 + 0.4 * random.NextDouble()));
     }
 }

@@ -109,23 +109,10 @@ public sealed class SoakTests(ITestOutputHelper output)
 
     private static string Describe(Sample s) => $"{s.Bytes / 1024} KB managed, {s.Objects} objects, {s.Bodies} bodies, {s.Shapes} shapes, {s.FrameMs:0.000} ms a frame";
 
-    /// <summary>Seeded random play: held steering keys that change every third of a second, taps, clicks anywhere.</summary>
+    /// <summary>Seeded random play for a while, then every key let go.</summary>
     private static void Play(TestWorld world, Random random, int seconds)
     {
-        Key[] steering = [Key.W, Key.A, Key.S, Key.D, Key.LeftShift];
-        Key[] taps = [Key.F, Key.Space, Key.E, Key.Escape, Key.P, Key.Enter];
-        for (int frame = 0; frame < seconds * Fps; frame++)
-        {
-            if (frame % 20 == 0)
-            {
-                world.Input.ReleaseAll();
-                foreach (var key in steering)
-                    if (random.NextDouble() < 0.35) world.Input.Hold(key);
-                if (random.NextDouble() < 0.1) world.Input.Tap(taps[random.Next(taps.Length)]);
-                if (random.NextDouble() < 0.08) world.Input.Click(new Vector2(random.Next(1280), random.Next(720)));
-            }
-            world.Engine.Tick(TestWorld.FrameTime * (0.8 + 0.4 * random.NextDouble()));
-        }
+        for (int frame = 0; frame < seconds * Fps; frame++) RandomPlay.Frame(world, random, frame);
         world.Input.ReleaseAll();
     }
 
