@@ -1,8 +1,33 @@
 using BenchmarkDotNet.Running;
+using Capra.Benchmarks.Physics;
 
 namespace Capra.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // `peer-steps [N ...]`: the peer scene timed the way the peers' script times its engines.
+        if (args.Length > 0 && args[0] == "peer-steps")
+        {
+            var counts = args.Skip(1).Select(int.Parse).ToList();
+            PeerSteps.Print(counts.Count > 0 ? counts : [100, 1000, 5000]);
+            return;
+        }
+        // `first-load [LEVEL]`: the level scene's first load in this fresh process.
+        if (args.Length > 0 && args[0] == "first-load")
+        {
+            Startup.FirstLoad.Run(args.Length > 1 ? int.Parse(args[1]) : 4);
+            return;
+        }
+        // `path-query`: the path query's median and 99th percentile on the peer level, as the peer script reports them.
+        if (args.Length > 0 && args[0] == "path-query")
+        {
+            var paths = new Navigation.PathQueryBenchmarks();
+            paths.Setup();
+            paths.Cleanup();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

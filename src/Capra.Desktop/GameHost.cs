@@ -23,6 +23,9 @@ public static class GameHost
                 return 2;
             }
         }
+        // The sounds and pictures are made once a process, on worker threads from the start, not one after
+        // another when a screen first asks (the first screen already holds the sound manager and its music).
+        Prewarm();
         var buildList = BuildList.Create();
         string startScene = options.Scene ?? buildList.NameOf(0);
         if (buildList.IndexOf(startScene) < 0)
@@ -183,6 +186,12 @@ public static class GameHost
         {
             File.Delete(path);
         }
+    }
+
+    private static void Prewarm()
+    {
+        GameSounds.Prewarm();
+        GameSprites.Prewarm();
     }
 
     /// <summary>Runs frames on a virtual 60 Hz clock; without --frames it keeps real time until told to quit.</summary>

@@ -20,19 +20,8 @@ public class LevelBenchmarks
     [GlobalSetup(Target = nameof(LastLevelFrame))]
     public void SetupFrame()
     {
-        engine = NewEngine();
-        engine.Prefs.SetInt("CurrentLevel", 4);
-        engine.Scenes.Load(GamePlayScene.Name);
-        engine.RunFrames(2);
-        var level = GamePlay.Active!;
-        level.LevelStart();
-        engine.Advance(1.5);
-        // Two marked people down: the police are called and arrive five seconds later.
-        var root = level.currentlevel[4]!;
-        foreach (var target in root.GetComponentsInChildren<TargetMarker>().Take(2)) level.RegisterObjectiveHit(target.SceneObject);
-        level.Level5InstructionOK();
-        engine.Advance(20);
-        if (SceneObject.FindWithTag("PoliceCar").Count != 1) throw new InvalidOperationException("The police car never came.");
+        engine = LevelInPlay.NewEngine();
+        LevelInPlay.StartChase(engine);
     }
 
     [GlobalSetup(Target = nameof(LoadGamePlay))]

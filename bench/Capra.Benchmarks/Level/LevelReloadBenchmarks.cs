@@ -22,10 +22,7 @@ public class LevelReloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine(new EngineOptions { BuildList = BuildList.Create(), Seed = 7, Offline = true });
-        engine.Prefs.SetInt("CurrentLevel", 4);
-        engine.Scenes.Load(GamePlayScene.Name);
-        engine.RunFrames(2);
+        engine = LevelInPlay.NewEngine();
         for (int run = 0; run < Reloads; run++)
         {
             GamePlay.Active!.LevelStart();
@@ -36,15 +33,7 @@ public class LevelReloadBenchmarks
             engine.Scenes.Load(GamePlayScene.Name);
             engine.RunFrames(2);
         }
-        // In play as in LevelBenchmarks (the police chasing the goat), with a countdown that does not
-        // run out over the benchmark's many frames: an expired level stops the world.
-        var level = GamePlay.Active!;
-        level.LevelStart();
-        engine.Advance(1.5);
-        foreach (var target in level.currentlevel[4]!.GetComponentsInChildren<TargetMarker>().Take(2)) level.RegisterObjectiveHit(target.SceneObject);
-        level.Level5InstructionOK();
-        engine.Advance(20);
-        level.currentLevelTime = 1e9f;
+        LevelInPlay.StartChase(engine);
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         Console.WriteLine($"// After {Reloads} reloads: {engine.Physics.ColliderCount} shapes, {engine.Physics.BodyCount} bodies, heap {heap / 1048576.0:F1} MB");
     }

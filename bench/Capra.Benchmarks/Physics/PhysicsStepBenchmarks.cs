@@ -5,13 +5,15 @@ namespace Capra.Benchmarks.Physics;
 /// <summary>
 /// One physics step of the peer scene, single thread, sleeping off (every body is solved every
 /// step), measured like the peers: 120 steps to warm up, then slices of 60 steps. Compare with
-/// `node physics-peers.mjs 100 1000 5000`.
+/// `node physics-peers.mjs 100 1000 5000`; the share of bodies still moving after the timed
+/// steps is printed, to set beside the script's.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PeerJobConfig))]
 public class PhysicsStepBenchmarks
 {
     private Engine engine = null!;
+    private List<RigidBody> bodies = null!;
 
     [Params(100, 1000, 5000)]
     public int Bodies;
@@ -26,12 +28,16 @@ public class PhysicsStepBenchmarks
         engine = new Engine();
         engine.Physics.SleepingEnabled = false;
         engine.Physics.WideSolver = EightWide;
-        PeerScene.Build(engine.Scenes.ActiveScene, Bodies);
+        bodies = PeerScene.Build(engine.Scenes.ActiveScene, Bodies);
         for (int i = 0; i < 120; i++) engine.Physics.Step(0.02f);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {Math.Round(PeerScene.MovingShare(bodies) * 100)}% of {Bodies} bodies moving");
+        engine.Dispose();
+    }
 
     [Benchmark]
     public void Step() => engine.Physics.Step(0.02f);

@@ -2,11 +2,13 @@ namespace Capra.Game.Content;
 
 /// <summary>
 /// Every sound of the game, synthesised the first time it is asked for and kept. <see cref="Prewarm"/>
-/// makes them all on a worker thread, so that a screen that plays music does not wait for it.
+/// makes them all on worker threads, one task a sound, so that a screen that plays music does not
+/// wait for it (a sound asked for while its task runs waits for that task only, never for a second copy).
 /// </summary>
 public static class GameSounds
 {
-    private static readonly Lazy<AudioClip[]> clicks = new(() => [SoundEffects.Click(0), SoundEffects.Click(1), SoundEffects.Click(2)]);
+    private static readonly Lazy<AudioClip>[] clickClips = [new(() => SoundEffects.Click(0)), new(() => SoundEffects.Click(1)), new(() => SoundEffects.Click(2))];
+    private static readonly Lazy<AudioClip[]> clicks = new(() => [clickClips[0].Value, clickClips[1].Value, clickClips[2].Value]);
     private static readonly Lazy<AudioClip> coin = new(SoundEffects.Coin);
     private static readonly Lazy<AudioClip> carCoin = new(SoundEffects.CarCoin);
     private static readonly Lazy<AudioClip> hitMale = new(SoundEffects.HitMale);
@@ -22,7 +24,9 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> instruction = new(SoundEffects.Instruction);
     private static readonly Lazy<AudioClip> adPanel = new(SoundEffects.AdPanelLoop);
     private static readonly Lazy<AudioClip> menuMusic = new(Music.Menu);
-    private static readonly Lazy<AudioClip[]> levelMusic = new(() => [Music.LevelA(), Music.LevelB()]);
+    private static readonly Lazy<AudioClip> levelA = new(Music.LevelA);
+    private static readonly Lazy<AudioClip> levelB = new(Music.LevelB);
+    private static readonly Lazy<AudioClip[]> levelMusic = new(() => [levelA.Value, levelB.Value]);
 
     /// <summary>Button clicks; the sound manager picks one at random.</summary>
     public static IReadOnlyList<AudioClip> Clicks => clicks.Value;
@@ -57,6 +61,15 @@ public static class GameSounds
 
     public static IEnumerable<AudioClip> All => Effects.Concat([MenuMusic, .. LevelMusic]);
 
-    /// <summary>Makes every sound now, off the main thread.</summary>
-    public static Task Prewarm() => Task.Run(() => All.Count());
+    private static readonly Lock PrewarmLock = new();
+    private static Task? prewarm;
+
+    /// <summary>Makes every sound now, off the main thread, the longest first; once a process.</summary>
+    public static Task Prewarm()
+    {
+        Lazy<AudioClip>[] each = [levelA, levelB, menuMusic, adPanel, completion, congratulation, instruction, .. clickClips,
+            coin, carCoin, hitMale, hitFemale, hitBox, hitHeavy, hitCar, hitGoat];
+        lock (PrewarmLock)
+            return prewarm ??= Task.WhenAll(each.Select(clip => Task.Run(() => clip.Value)));
+    }
 }

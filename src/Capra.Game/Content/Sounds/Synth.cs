@@ -93,7 +93,8 @@ public sealed class SynthBuffer
         {
             float t = (float)i / Rate;
             float glide = MathX.Clamp01(t / glideSeconds);
-            float frequency = tone.Frequency * MathF.Pow(end / tone.Frequency, glide);
+            // Most tones hold their pitch: the power (the dearest call of the loop) is then 1.
+            float frequency = end == tone.Frequency ? tone.Frequency : tone.Frequency * MathF.Pow(end / tone.Frequency, glide);
             if (tone.VibratoDepth > 0) frequency *= 1 + tone.VibratoDepth * MathF.Sin(MathF.Tau * tone.VibratoRate * t);
             phase += frequency / Rate;
             phase -= Math.Floor(phase);

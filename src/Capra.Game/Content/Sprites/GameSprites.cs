@@ -80,4 +80,16 @@ public static class GameSprites
     public static IReadOnlyList<Sprite> Glyphs => [ArrowLeft, ArrowRight, ArrowUp, ArrowDown, Pause, Play, Home, Restart, Settings, Close];
 
     public static IEnumerable<Sprite> All => Icons.Concat(Overlays).Concat(Glyphs).Concat(Avatars).Concat(Flags);
+
+    private static readonly Lock PrewarmLock = new();
+    private static Task? prewarm;
+
+    /// <summary>Paints every picture now, off the main thread, one task a picture; once a process.</summary>
+    public static Task Prewarm()
+    {
+        Func<object>[] each = [.. new Lazy<Sprite>[] { person, car, goat, coin, lockOverlay, marker, check, star, glow, left, right, up, down, pause, play, home, restart, settings, close }
+            .Select(sprite => (Func<object>)(() => sprite.Value)), () => avatars.Value, () => flags.Value];
+        lock (PrewarmLock)
+            return prewarm ??= Task.WhenAll(each.Select(paint => Task.Run(paint)));
+    }
 }
