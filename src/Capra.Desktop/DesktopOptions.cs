@@ -22,6 +22,19 @@ public sealed record DesktopOptions
     public bool Dev { get; init; }
     public string? ProbeUrl { get; init; }
 
+    /// <summary>--record: the replay file this run writes.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>--replay: the replay file this run plays back; --replay-speed plays it faster headless.</summary>
+    public string? Replay { get; init; }
+    public double ReplaySpeed { get; init; } = 1;
+
+    /// <summary>A replay without --data-dir runs in a folder of its own, so that the player's saved game is left alone.</summary>
+    public bool ScratchDataDirectory { get; init; }
+
+    /// <summary>A replay's recorded ads.json ("" when there was none); null reads the data folder's.</summary>
+    public string? AdsFileText { get; init; }
+
     /// <summary>Advertising settings from the command line, as KEY=VALUE (the keys of ads.json).</summary>
     public IReadOnlyList<string> AdSettings { get; init; } = [];
 

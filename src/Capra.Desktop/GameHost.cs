@@ -11,6 +11,18 @@ public static class GameHost
 {
     public static int Run(DesktopOptions options)
     {
+        RunPlayer? player = null;
+        if (options.Replay is { } replayFile)
+        {
+            player = ReplayFiles.Open(replayFile);
+            if (player is null) return 2;
+            options = ReplayFiles.Apply(options, player.Header);
+            if (ReplayFiles.PrepareDataFolder(options, player.Header) is { } problem)
+            {
+                Console.Error.WriteLine($"--replay: the data folder {options.DataDirectory} cannot be prepared: {problem}.");
+                return 2;
+            }
+        }
         // The sounds and pictures are made once a process, on worker threads from the start, not one after
         // another when a screen first asks (the first screen already holds the sound manager and its music).
         Prewarm();
@@ -53,11 +65,14 @@ public static class GameHost
             return 1;
         }
         using var owned = engine;
+        using var recorder = StartTape(engine, options, startScene, player);
+        if (options.Record is not null && recorder is null) return 2;
         engine.App.UrlOpener = new SystemUrlOpener();
         if (options.StorePage is { } store) WebAddresses.StorePage = store;
         if (options.DeveloperPage is { } developer) WebAddresses.DeveloperPage = developer;
         if (options.PrivacyPage is { } privacy) WebAddresses.PrivacyPolicy = privacy;
         DebugLog.Info($"Capra starting in scene {startScene}; data in {options.DataDirectory}.");
+        if (player is not null && ReplayFiles.ModeWarning(options, player.Header) is { } modeWarning) DebugLog.Warning(modeWarning);
 
         // The level scene plays the level stored as the current one, as if chosen on the level selection.
         if (options.Level is { } level) engine.Prefs.SetInt("CurrentLevel", level);
@@ -76,6 +91,7 @@ public static class GameHost
         using var stop = new StopSignals(engine);
         engine.Scenes.Load(startScene);
         int code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
+        code = EndTape(engine, options, recorder, player, code);
         if (!ScreenCapture.WaitForPendingWrites(TimeSpan.FromSeconds(20))) DebugLog.Warning("Some screenshots were still being written at exit; the last ones may be missing.");
         DebugLog.Info("Capra stopped.");
         return code;
@@ -84,7 +100,9 @@ public static class GameHost
     /// <summary>Advertising settings: ads.json in the data folder, then the command line's; a bad flag stops the program, a bad file entry only warns.</summary>
     private static bool ConfigureAds(DesktopOptions options)
     {
-        var settings = Capra.Services.AdSettings.Load(Path.Combine(options.DataDirectory, Capra.Services.AdSettings.FileName), DebugLog.Warning);
+        var settings = options.AdsFileText is { } recorded
+            ? RecordedAdSettings(recorded)
+            : Capra.Services.AdSettings.Load(Path.Combine(options.DataDirectory, Capra.Services.AdSettings.FileName), DebugLog.Warning);
         settings.Seed = options.Seed;
         settings.Offline = options.Offline;
         foreach (string pair in options.AdSettings)
@@ -114,6 +132,62 @@ public static class GameHost
         return true;
     }
 
+    /// <summary>The recording starts from the preferences as the engine found them; a replay puts its own in their place.</summary>
+    private static RunRecorder? StartTape(Engine engine, DesktopOptions options, string startScene, RunPlayer? player)
+    {
+        if (player is not null)
+        {
+            engine.Prefs.Restore(player.Header.Preferences);
+            engine.Input.Source = player;
+            engine.Tape = player;
+            return null;
+        }
+        if (options.Record is not { } path || ReplayFiles.Create(path) is not { } file) return null;
+        var recorder = new RunRecorder(file, ReplayFiles.Header(options, startScene, engine));
+        engine.Tape = recorder;
+        return recorder;
+    }
+
+    /// <summary>A recording ends with the final state's hash; a replay that played to the end checks that it reached the same.</summary>
+    private static int EndTape(Engine engine, DesktopOptions options, RunRecorder? recorder, RunPlayer? player, int code)
+    {
+        ulong hash = StateHash.Of(engine);
+        if (recorder is not null)
+        {
+            recorder.Finish(engine);
+            DebugLog.Info($"Recorded {recorder.Frames} frames ({recorder.BytesWritten} bytes) to {options.Record}; final state {hash:x16}.");
+        }
+        if (player is null) return code;
+        if (!player.Finished)
+        {
+            DebugLog.Info($"Replay stopped after {player.Frames} of {player.RecordedFrames} frames.");
+            return code;
+        }
+        if (hash == player.RecordedHash)
+        {
+            DebugLog.Info($"Replay of {player.Frames} frames reached the recorded final state {hash:x16}.");
+            return code;
+        }
+        DebugLog.Error($"Replay of {player.Frames} frames ended in state {hash:x16}, not the recorded {player.RecordedHash:x16}: the run did not repeat.");
+        return code == 0 ? 3 : code;
+    }
+
+    // The settings read through the file loader, so that a recorded file warns and falls back exactly as it did.
+    private static Capra.Services.AdSettings RecordedAdSettings(string text)
+    {
+        if (text.Length == 0) return new Capra.Services.AdSettings();
+        string path = Path.Combine(Path.GetTempPath(), $"capra-replay-ads-{Environment.ProcessId}.json");
+        try
+        {
+            File.WriteAllText(path, text);
+            return Capra.Services.AdSettings.Load(path, DebugLog.Warning);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static void Prewarm()
     {
         GameSounds.Prewarm();
@@ -123,6 +197,7 @@ public static class GameHost
     /// <summary>Runs frames on a virtual 60 Hz clock; without --frames it keeps real time until told to quit.</summary>
     private static int RunHeadless(Engine engine, DesktopOptions options)
     {
+        if (engine.Tape is RunPlayer player) return ReplayHeadless(engine, options, player);
         const double step = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
         for (long frame = 0; !engine.App.QuitRequested; frame++)
@@ -132,6 +207,26 @@ public static class GameHost
             if (options.Frames is null)
             {
                 var ahead = TimeSpan.FromSeconds((frame + 1) * step) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Plays the recorded frames with their own times; --replay-speed N sleeps 1/N of them (0: not at all).</summary>
+    private static int ReplayHeadless(Engine engine, DesktopOptions options, RunPlayer player)
+    {
+        var clock = Stopwatch.StartNew();
+        double played = 0;
+        for (long frame = 0; !engine.App.QuitRequested; frame++)
+        {
+            if (options.Frames is { } limit && frame >= limit) break;
+            if (!player.TryNextFrame(out double step)) break;
+            engine.Tick(step);
+            played += step;
+            if (options.ReplaySpeed > 0)
+            {
+                var ahead = TimeSpan.FromSeconds(played / options.ReplaySpeed) - clock.Elapsed;
                 if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
             }
         }

@@ -30,11 +30,14 @@ public static class Program
         };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Address the remote configuration is fetched from (http or https)." };
         var probeUrl = new Option<string?>("--probe-url") { Description = "Address the connection probe asks before a rewarded video (http or https)." };
+        var record = new Option<string?>("--record") { Description = "Write this run to a replay file (seed, start, preferences, every frame's input and outside event)." };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file back, in the window or --headless; without --data-dir its preferences stay in memory." };
+        var replaySpeed = new Option<double>("--replay-speed") { Description = "With --replay --headless: play N times faster than recorded (0: as fast as possible).", DefaultValueFactory = _ => 1 };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon to this file (ICO or ICNS by its ending, PNG otherwise) and exit; the release script uses it." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
             writeIcon, headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
-            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl,
+            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl, record, replay, replaySpeed,
         };
         root.SetAction(result =>
         {
@@ -59,6 +62,16 @@ public static class Program
                 Console.Error.WriteLine("--frames must not be negative.");
                 return 2;
             }
+            if (result.GetValue(replaySpeed) is < 0 or double.NaN or double.PositiveInfinity)
+            {
+                Console.Error.WriteLine("--replay-speed must be a number of 0 or more.");
+                return 2;
+            }
+            if (result.GetValue(record) is { Length: > 0 } && result.GetValue(replay) is { Length: > 0 })
+            {
+                Console.Error.WriteLine("--record and --replay cannot be used together.");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Headless = result.GetValue(headless),
@@ -81,6 +94,10 @@ public static class Program
                 ProbeUrl = result.GetValue(probeUrl),
                 AdSettings = [.. result.GetValue(ad) ?? [], .. result.GetValue(remoteConfig) is { } url ? ["remoteConfigUrl=" + url] : Array.Empty<string>()],
                 Screenshot = result.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
+                Record = result.GetValue(record) is { Length: > 0 } rec ? Path.GetFullPath(rec) : null,
+                Replay = result.GetValue(replay) is { Length: > 0 } rep ? Path.GetFullPath(rep) : null,
+                ReplaySpeed = result.GetValue(replaySpeed),
+                ScratchDataDirectory = result.GetValue(replay) is { Length: > 0 } && result.GetValue(dataDir) is not { Length: > 0 },
             };
             return GameHost.Run(options);
         });

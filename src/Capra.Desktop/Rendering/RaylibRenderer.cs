@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawScene(engine);
         ui.Draw(engine);
         if (Options.Stats) DrawStats();
+        if (engine.Tape is RunPlayer) DrawReplayBadge();
         Raylib.EndDrawing();
     }
 
@@ -56,6 +57,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndTextureMode();
         // Render textures come out upside down: a negative source height flips them back.
         Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    // Small and in the corner, clear of the banners: a replay must not be taken for play.
+    private static void DrawReplayBadge()
+    {
+        const int size = 18, pad = 6;
+        int width = Raylib.MeasureText("REPLAY", size) + 2 * pad;
+        int x = 12, y = Raylib.GetScreenHeight() / 2 - size;
+        Raylib.DrawRectangle(x, y, width, size + 2 * pad, new Raylib_cs.Color(200, 30, 40, 220));
+        Raylib.DrawText("REPLAY", x + pad, y + pad, size, Raylib_cs.Color.White);
     }
 
     private void DrawStats()

@@ -32,7 +32,8 @@ public static class WindowHost
         var renderer = new RaylibRenderer(options, stats, display);
         engine.Renderer = renderer;
         engine.ScreenReader = new RaylibScreenReader();
-        engine.Input.Source = new RaylibInput();
+        var player = engine.Tape as RunPlayer;
+        if (player is null) engine.Input.Source = new RaylibInput();
         using var audio = RaylibAudioDevice.Open();
         if (audio is not null) engine.Audio.Device = audio;
         engine.Ui.Clipboard = new RaylibClipboard();
@@ -47,7 +48,9 @@ public static class WindowHost
                 window.Apply();
                 double now = clock.Elapsed.TotalSeconds;
                 var sceneBefore = engine.Scenes.ActiveScene;
-                engine.Tick(now - last);
+                double step = now - last;
+                if (player is not null && !player.TryNextFrame(out step)) break;
+                engine.Tick(step);
                 last = now;
                 if (options.Stats && engine.Scenes.ActiveScene != sceneBefore)
                     DebugLog.Info($"Scene change to {engine.Scenes.ActiveName}: its first frame was done {(clock.Elapsed.TotalSeconds - now) * 1000:0.0} ms after the frame began.");

@@ -120,6 +120,9 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
     public IRenderer? Renderer { get; set; }
 
+    /// <summary>Records the run, or plays a recorded one back (a <see cref="RunRecorder"/> or a <see cref="RunPlayer"/>).</summary>
+    public RunTape? Tape { get; set; }
+
     /// <summary>Reads the finished frame for <see cref="ScreenCapture"/>; the window sets it, headless runs have none.</summary>
     public IScreenReader? ScreenReader { get; set; }
     internal Lifecycle Lifecycle { get; }
@@ -138,6 +141,7 @@ public sealed class Engine : IDisposable
         Scenes.ApplyPending();
         // 2. Clocks.
         Clock.Advance(realSeconds);
+        Tape?.BeginFrame(this, realSeconds);
         // 3. Start for behaviours enabled since the last frame.
         Lifecycle.RunStarts();
         // 4. Fixed steps: FixedUpdate, a physics step, its collision callbacks. None at time scale 0.
@@ -155,6 +159,7 @@ public sealed class Engine : IDisposable
         Ticks.RunUpdate();
         // 7. Routines whose wait is over, scheduled calls, then async continuations.
         Routines.ResumeFrame();
+        Tape?.BeforePump(this);
         Async.Pump();
         // 8. Navigation agents, animators (and OnAnimatorMove), audio playback.
         Navigation.Advance(Clock.DeltaTime);
@@ -170,6 +175,7 @@ public sealed class Engine : IDisposable
         Lifecycle.FlushDestroys();
         Ticks.Compact();
         Prefs.FlushIfDue(Clock.RealNow);
+        Tape?.EndFrame(this);
     }
 
     /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> of real time have passed: the virtual clock.</summary>

@@ -81,17 +81,26 @@ public sealed class AppServices
     {
         get
         {
-            if (Offline) return NetworkReachability.NotReachable;
-            if (ReachabilityOverride is { } answer) return answer();
-            bool stale = ChangesReported ? interfacesChanged : clock.RealNow - cachedAt >= PollSeconds;
-            if (stale || double.IsNegativeInfinity(cachedAt))
-            {
-                interfacesChanged = false;
-                cached = ReadInterfaces();
-                cachedAt = clock.RealNow;
-            }
-            return cached;
+            var engine = Engine.CurrentOrNull;
+            if (engine?.Tape is RunPlayer player) return player.Reachability;
+            var answer = Reachability();
+            if (engine?.Tape is RunRecorder recorder) recorder.Reachability(engine, answer);
+            return answer;
         }
+    }
+
+    private NetworkReachability Reachability()
+    {
+        if (Offline) return NetworkReachability.NotReachable;
+        if (ReachabilityOverride is { } answer) return answer();
+        bool stale = ChangesReported ? interfacesChanged : clock.RealNow - cachedAt >= PollSeconds;
+        if (stale || double.IsNegativeInfinity(cachedAt))
+        {
+            interfacesChanged = false;
+            cached = ReadInterfaces();
+            cachedAt = clock.RealNow;
+        }
+        return cached;
     }
 
     private static bool WatchForChanges()

@@ -193,6 +193,38 @@ public sealed class PreferenceStore
         json.WriteEndObject();
     }
 
+    /// <summary>Every value as the file's JSON: a replay starts from it and compares its end with it.</summary>
+    public string Snapshot()
+    {
+        using var buffer = new MemoryStream();
+        Write(buffer);
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>Replaces every value with those of a <see cref="Snapshot"/>; false (and nothing changed) when it does not parse.</summary>
+    public bool Restore(string snapshot)
+    {
+        var restored = new Dictionary<string, Value>(StringComparer.Ordinal);
+        try
+        {
+            using var document = JsonDocument.Parse(snapshot);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return false;
+            foreach (var entry in document.RootElement.EnumerateObject())
+            {
+                if (!TryParse(entry.Value, out var value)) return false;
+                restored[entry.Name] = value;
+            }
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        values.Clear();
+        foreach (var (key, value) in restored) values[key] = value;
+        MarkDirty();
+        return true;
+    }
+
     private void Load(string path)
     {
         switch (FileKinds.Of(path))

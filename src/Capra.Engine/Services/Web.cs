@@ -32,6 +32,29 @@ public static class Web
 
     private static async Task<WebResult> Request(string url, double timeoutSeconds, bool readBody, CancellationToken cancellation)
     {
+        var engine = Engine.CurrentOrNull;
+        if (engine?.Tape is not { } tape) return await Exchange(url, timeoutSeconds, readBody, cancellation);
+
+        // A replay gives back the recorded answer at the frame it came in; a recording notes it there.
+        int request = tape.NextWebRequest();
+        if (tape is RunPlayer player)
+            return await player.Web(request) ?? throw new OperationCanceledException(cancellation);
+        var recorder = (RunRecorder)tape;
+        try
+        {
+            var result = await Exchange(url, timeoutSeconds, readBody, cancellation);
+            recorder.Web(engine, request, result);
+            return result;
+        }
+        catch (OperationCanceledException)
+        {
+            recorder.Web(engine, request, null);
+            throw;
+        }
+    }
+
+    private static async Task<WebResult> Exchange(string url, double timeoutSeconds, bool readBody, CancellationToken cancellation)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             return new WebResult(false, 0, $"bad address '{url}'", "");
 
