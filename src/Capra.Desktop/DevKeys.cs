@@ -1,5 +1,7 @@
 using System.Numerics;
+using Capra.Capture;
 using Capra.Game.Level;
+using Capra.Physics;
 
 namespace Capra.Desktop;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Capra.Capture;
 using Capra.Desktop.Window;
 using Capra.Game.Content;
 using Capra.Game.FrontEnd;
+using Capra.Replay;
 
 namespace Capra.Desktop;
 

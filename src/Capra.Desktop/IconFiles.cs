@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Capra.Capture;
 using Capra.Game.Content;
 
 namespace Capra.Desktop;

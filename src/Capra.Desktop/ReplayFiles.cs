@@ -1,3 +1,5 @@
+using Capra.Replay;
+
 namespace Capra.Desktop;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.Testing;
 
 /// <summary>A clipboard in memory, for typing tests that copy and paste.</summary>

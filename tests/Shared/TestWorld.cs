@@ -1,4 +1,6 @@
 
+using Capra.UI;
+
 namespace Capra.Testing;
 
 /// <summary>

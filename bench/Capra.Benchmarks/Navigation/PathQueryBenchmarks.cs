@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Capra.Benchmarks.Physics;
+using Capra.Navigation;
+using Capra.Physics;
 
 namespace Capra.Benchmarks.Navigation;
 

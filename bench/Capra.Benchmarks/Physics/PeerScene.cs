@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Physics;
 
 namespace Capra.Benchmarks.Physics;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Capra.Physics;
 
 namespace Capra.Benchmarks.Physics;
 

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Capra.Capture;
 using Capra.Game.Content;
+using Capra.Rendering;
 
 namespace Capra.Benchmarks.Rendering;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Capra.Replay;
 
 namespace Capra.Benchmarks.Replay;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Capra;
+using Capra.UI;
 
 namespace Capra.Benchmarks.UI;
 

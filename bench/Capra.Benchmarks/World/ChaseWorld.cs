@@ -1,9 +1,15 @@
 using System.Numerics;
+using Capra.Animals;
+using Capra.Animation;
+using Capra.Audio;
 using Capra.Game.Actors;
 using Capra.Game.Audio;
 using Capra.Game.Content.Playground;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Navigation;
+using Capra.Physics;
+using Capra.Rendering;
 
 namespace Capra.Benchmarks.World;
 

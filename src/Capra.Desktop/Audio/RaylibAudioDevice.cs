@@ -1,3 +1,4 @@
+using Capra.Audio;
 using Raylib_cs;
 
 namespace Capra.Desktop.Audio;

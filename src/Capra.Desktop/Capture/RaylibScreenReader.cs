@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Capra.Capture;
 using Raylib_cs;
 
 namespace Capra.Desktop.Capture;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Rendering;
 
 namespace Capra.Desktop.Rendering;
 
@@ -12,7 +13,7 @@ internal static class InstancePacking
     /// In System.Numerics' row-vector layout an affine matrix has 0, 0, 0, 1 in its fourth column;
     /// after the transpose that is the shader's bottom row, where <see cref="Shaders"/> reads the colour.
     /// </summary>
-    public static Matrix4x4 Pack(in Matrix4x4 world, Capra.Color color)
+    public static Matrix4x4 Pack(in Matrix4x4 world, Capra.Rendering.Color color)
     {
         var m = world;
         m.M14 = color.R;

@@ -1,5 +1,7 @@
 using Capra.Desktop.Window;
 using Capra.Game.Core;
+using Capra.Rendering;
+using Capra.Replay;
 using Raylib_cs;
 
 namespace Capra.Desktop.Rendering;

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Capra.CameraRig;
+using Capra.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
+using RenderBatch = Capra.Rendering.RenderBatch;
 
 namespace Capra.Desktop.Rendering;
 
@@ -11,12 +14,12 @@ namespace Capra.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private static readonly Capra.Color DefaultSky = new(0.55f, 0.75f, 0.95f);
+    private static readonly Capra.Rendering.Color DefaultSky = new(0.55f, 0.75f, 0.95f);
 
     private readonly DrawList drawList = new();
     private readonly LitShader lit = new();
     private readonly ShadowShader shadow = new();
-    private readonly List<Capra.Mesh> uploaded = new();
+    private readonly List<Capra.Rendering.Mesh> uploaded = new();
     private Matrix4x4[] packed = new Matrix4x4[256];
 
     /// <summary>The last frame's batches and counts, for the statistics overlay.</summary>
@@ -27,7 +30,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height, float fieldOfView)
     {
         DrawCalls = 0;
-        var camera = Capra.Camera.Main;
+        var camera = Capra.Rendering.Camera.Main;
         if (camera is null)
         {
             Raylib.ClearBackground(ToRaylib(DefaultSky));
@@ -78,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
     /// The clear colour is the horizon's; above the horizon line (where the camera's level gaze
     /// meets the screen) a gradient climbs towards the camera's sky colour.
     /// </summary>
-    private static void DrawSky(Capra.Camera camera, Light? sun, int width, int height)
+    private static void DrawSky(Capra.Rendering.Camera camera, Light? sun, int width, int height)
     {
         var zenith = camera.Background;
         var horizon = sun?.FogColor ?? zenith;
@@ -92,11 +95,11 @@ public sealed class SceneRenderer : IDisposable
         float tanHalf = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad / 2);
         float horizonY = height * (1f - inView.Y / -inView.Z / tanHalf) / 2f;
         if (horizonY <= 0) return;
-        var top = Capra.Color.Lerp(horizon, zenith, MathX.Clamp01(horizonY / (0.8f * height)));
+        var top = Capra.Rendering.Color.Lerp(horizon, zenith, MathX.Clamp01(horizonY / (0.8f * height)));
         Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height)), ToRaylib(top), ToRaylib(horizon));
     }
 
-    private RlMesh Upload(Capra.Mesh mesh)
+    private RlMesh Upload(Capra.Rendering.Mesh mesh)
     {
         if (mesh.GpuHandle is RlMesh ready) return ready;
         // No normals: the shaders take each facet's normal from its slope on screen.
@@ -117,9 +120,9 @@ public sealed class SceneRenderer : IDisposable
         return gpu;
     }
 
-    internal static Raylib_cs.Color ToRaylib(Capra.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    internal static Raylib_cs.Color ToRaylib(Capra.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    internal static Vector3 ToVector(Capra.Color c) => new(c.R, c.G, c.B);
+    internal static Vector3 ToVector(Capra.Rendering.Color c) => new(c.R, c.G, c.B);
 
     private bool disposed;
 
@@ -164,7 +167,7 @@ public sealed class SceneRenderer : IDisposable
 
         public Material Material;
 
-        public void SetFrame(Light? sun, Capra.Camera camera, Vector3 eye)
+        public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector3 eye)
         {
             var direction = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : MathX.NormalizeOrZero(sun.Transform.Forward);
             SetVec3(lightDir, direction);
@@ -209,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
 
         public Material Material;
 
-        public void SetFrame(Light? sun, Capra.Camera camera, Vector3 eye)
+        public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector3 eye)
         {
             var ambient = sun is null ? new Vector3(0.4f) : ToVector(sun.Ambient);
             Raylib.SetShaderValue(shader, shadowColor, ambient * 0.25f, ShaderUniformDataType.Vec3);

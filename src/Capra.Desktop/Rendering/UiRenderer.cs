@@ -1,6 +1,8 @@
 using System.Numerics;
 using Capra.Desktop.Ui;
+using Capra.UI;
 using Raylib_cs;
+using Image = Capra.UI.Image;
 
 namespace Capra.Desktop.Rendering;
 
@@ -183,7 +185,7 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
         }
     }
 
-    private static Raylib_cs.Color ToRaylib(Capra.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static Raylib_cs.Color ToRaylib(Capra.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private bool disposed;
 

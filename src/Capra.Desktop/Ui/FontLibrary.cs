@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Capra.UI;
 using Raylib_cs;
 
 namespace Capra.Desktop.Ui;

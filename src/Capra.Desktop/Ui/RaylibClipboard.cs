@@ -1,3 +1,4 @@
+using Capra.UI;
 using Raylib_cs;
 
 namespace Capra.Desktop.Ui;

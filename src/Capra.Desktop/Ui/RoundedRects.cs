@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.UI;
 using Raylib_cs;
 
 namespace Capra.Desktop.Ui;

@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Capra.Audio;
+using Capra.Capture;
 using Capra.Desktop.Audio;
 using Capra.Desktop.Capture;
 using Capra.Desktop.Rendering;
 using Capra.Desktop.Ui;
+using Capra.Replay;
 using Raylib_cs;
 
 namespace Capra.Desktop.Window;

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Capra.Animation;
+using Capra.Navigation;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// Moves an animal through its states (idle, locomotion, jump, fall) and modes (attack), each
@@ -320,7 +323,7 @@ public sealed class AnimalController : Behaviour
     /// <summary>The take-off speed that reaches <see cref="JumpHeight"/> against gravity.</summary>
     internal void Launch()
     {
-        float gravity = body is null ? 9.81f : MathF.Max(0.1f, -Physics.Gravity.Y);
+        float gravity = body is null ? 9.81f : MathF.Max(0.1f, -Engine.Current.Physics.Gravity.Y);
         velocity.Y = MathF.Sqrt(2f * gravity * JumpHeight);
         Grounded = false;
     }
@@ -393,7 +396,7 @@ public sealed class AnimalController : Behaviour
             return;
         }
         var origin = body.Position + new Vector3(0f, ProbeHeight, 0f);
-        bool hit = Physics.Raycast(origin, -Vector3.UnitY, out var ground, ProbeHeight + GroundProbeDistance)
+        bool hit = Engine.Current.Physics.Raycast(origin, -Vector3.UnitY, out var ground, ProbeHeight + GroundProbeDistance)
             && ground.RigidBody != body
             && ground.Normal.Y >= MathF.Cos(MaxSlope * MathX.Deg2Rad);
         // Rising fast (the start of a jump, a knock upwards) is not standing, whatever is below.

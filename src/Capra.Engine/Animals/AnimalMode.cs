@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// An action that plays over the states for a while (an attack): it starts when activated, runs

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// One state of an animal controller (standing, walking, jumping, falling): what the body does

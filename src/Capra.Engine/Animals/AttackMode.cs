@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// A headbutt: a short lunge, then at the moment of impact a blow to everything within a short
@@ -101,7 +102,7 @@ public sealed class AttackMode : AnimalMode
         var feet = animal.BodyPosition;
         var head = feet + new Vector3(0f, HeadHeight, 0f) + forward * HeadForward;
         Swung?.Invoke(animal, head);
-        int count = Physics.OverlapSphere(head, Reach, touched);
+        int count = Engine.Current.Physics.OverlapSphere(head, Reach, touched);
         var own = animal.Body;
         var striker = animal.SceneObject;
         for (int i = 0; i < count; i++)
@@ -123,8 +124,8 @@ public sealed class AttackMode : AnimalMode
                 targetBody.AddForce((direction + Vector3.UnitY * Lift) * Impulse, ForceMode.Impulse);
             if (target.GetComponent<AnimalController>() is { } victim) victim.Stumble(StumbleSeconds);
 
-            Contacts.Deliver(target, new Collision(striker, point, direction, relative));
-            if (TellStriker) Contacts.Deliver(striker, new Collision(target, point, -direction, -relative));
+            Blows.Deliver(target, new Collision(striker, point, direction, relative));
+            if (TellStriker) Blows.Deliver(striker, new Collision(target, point, -direction, -relative));
             Landed?.Invoke(animal, target, point);
         }
     }

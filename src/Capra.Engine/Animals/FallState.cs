@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>In the air and coming down (off a jump, a ledge or a knock); lands back on the ground state it left.</summary>
 public sealed class FallState : AnimalState

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Capra.CameraRig;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// The player's hands on the goat, through the keys of <see cref="KeyBindings"/>; by default WASD or the arrows (or the left stick) steer relative to the

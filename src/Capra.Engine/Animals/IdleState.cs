@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>Standing: the body brakes to a stop. A player's goat starts walking as soon as it is steered.</summary>
 public sealed class IdleState : AnimalState

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>The rise of a jump: an upward launch, some steering in the air, then the fall.</summary>
 public sealed class JumpState : AnimalState

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>Walking and running on the ground, towards the input direction or along the navigation path.</summary>
 public sealed class LocomotionState : AnimalState

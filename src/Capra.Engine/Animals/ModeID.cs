@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>Names a mode (an action over the states, such as an attack): a name and the integer that activates it.</summary>
 public sealed record ModeID

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Animation;
 
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// Procedural animations for a four-legged animal driven by an <see cref="AnimalController"/>:

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// The names of a four-legged model's moving parts, as child objects of the animal. Each part

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animals;
 
 /// <summary>
 /// Names a state of an animal controller: a display name that other code looks states up by,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>
 /// A procedural clip: tracks that turn and shift named limb objects as functions of the clip's

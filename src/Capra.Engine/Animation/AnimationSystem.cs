@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>
 /// Advances every enabled animator once a frame (frame step 8, after Update) and hands its root

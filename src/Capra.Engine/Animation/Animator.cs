@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on an object's limbs: named parameters drive the

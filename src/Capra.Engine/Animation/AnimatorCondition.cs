@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animation;
 
 public enum AnimatorConditionMode
 {

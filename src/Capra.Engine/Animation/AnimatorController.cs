@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>
 /// The shared description of how a kind of character animates: its parameters, its states and

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>A node of an animator controller: the motion it plays, how fast, and the ways out.</summary>
 public sealed class AnimatorState

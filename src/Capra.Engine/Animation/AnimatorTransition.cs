@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>
 /// A way out of a state (or out of any state) into <see cref="Destination"/>, taken when every

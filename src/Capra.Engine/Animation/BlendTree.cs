@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>
 /// Blends motions along one float parameter (idle, walk, run by speed): the two children whose

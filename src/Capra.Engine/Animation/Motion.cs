@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Animation;
 
 /// <summary>Something a state can play: a clip, or a blend of motions chosen by a parameter.</summary>
 public abstract class Motion

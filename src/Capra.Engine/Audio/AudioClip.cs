@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Audio;
 
 /// <summary>A sound held in memory: PCM float samples from -1 to 1, channels interleaved.</summary>
 public sealed class AudioClip

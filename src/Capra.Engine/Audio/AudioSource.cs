@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Audio;
 
 /// <summary>
 /// Plays clips from a scene object. The playing state lives in the engine (position, pauses,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Audio;
 
 /// <summary>
 /// Keeps every playing voice: advances each by real time times its pitch (frame step 8), ends

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Audio;
 
 /// <summary>One sound playing on a source: its main clip, or a one-shot over it.</summary>
 internal sealed class AudioVoice

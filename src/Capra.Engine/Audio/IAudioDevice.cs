@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Audio;
 
 /// <summary>How a voice should sound right now: volume 0 to 1, pitch factor, pan 0 (left) to 1 (right).</summary>
 public readonly record struct VoiceSettings(float Volume, float Pitch, float Pan, bool Loop);

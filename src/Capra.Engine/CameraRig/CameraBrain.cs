@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.CameraRig;
 
 /// <summary>
 /// Sits on the main camera's object and, in LateUpdate (after everything has moved this frame),

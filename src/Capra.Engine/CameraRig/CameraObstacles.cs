@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.CameraRig;
 
 /// <summary>How far a camera can stand from its target along a ray before something solid is in the way.</summary>
 internal static class CameraObstacles
@@ -28,7 +29,7 @@ internal static class CameraObstacles
         for (int i = 0; i <= MaxPassed; i++)
         {
             var from = origin + direction * travelled;
-            if (!Physics.SphereCast(from, radius, direction, out var hit, length - travelled)) break;
+            if (!Engine.Current.Physics.SphereCast(from, radius, direction, out var hit, length - travelled)) break;
             float entry = travelled + hit.Distance;
             bool own = IsOwn(hit.Collider, ignore);
             if (!own && !IsThin(hit.Collider, thinWidth))

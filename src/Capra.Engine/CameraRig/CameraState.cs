@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.CameraRig;
 
 /// <summary>Where a camera stands, where it looks and how wide it sees.</summary>
 public readonly record struct CameraState(Vector3 Position, Quaternion Rotation, float FieldOfView)

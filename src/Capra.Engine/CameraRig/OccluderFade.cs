@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.CameraRig;
 
 /// <summary>
 /// Fades the small things that stand between a camera and its target (a canopy, a lamp post, a

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.CameraRig;
 
 /// <summary>
 /// A third-person follow camera: it stands at <see cref="Offset"/> from its <see cref="Follow"/>
@@ -426,7 +427,7 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The first solid collider the camera's ball overlaps at <paramref name="position"/>; the target's own only if asked.</summary>
     private Collider? Touches(Vector3 position, bool ownToo)
     {
-        int count = Physics.OverlapSphere(position, CollisionRadius * 0.95f, touching);
+        int count = Engine.Current.Physics.OverlapSphere(position, CollisionRadius * 0.95f, touching);
         Collider? found = null;
         for (int i = 0; i < count; i++)
         {
@@ -446,7 +447,7 @@ public sealed class VirtualCamera : Behaviour
             if (top <= position.Y) break;
             float rise = top - position.Y;
             // Under a ceiling, only as far as it allows.
-            if (Physics.SphereCast(position, CollisionRadius, Vector3.UnitY, out var hit, rise) && !CameraObstacles.IsOwn(hit.Collider, follow) && hit.Collider != inside)
+            if (Engine.Current.Physics.SphereCast(position, CollisionRadius, Vector3.UnitY, out var hit, rise) && !CameraObstacles.IsOwn(hit.Collider, follow) && hit.Collider != inside)
                 rise = MathF.Max(0f, hit.Distance - 0.05f);
             position += Vector3.UnitY * rise;
         }

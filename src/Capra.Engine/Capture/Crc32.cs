@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Capture;
 
 /// <summary>The CRC-32 that PNG chunks carry (polynomial 0xEDB88320, reflected, inverted).</summary>
 internal static class Crc32

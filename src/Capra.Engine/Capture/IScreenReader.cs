@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Capture;
 
 /// <summary>
 /// Reads the finished frame back from the screen. The program's window provides one; a headless

@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.Capture;
 
 /// <summary>
 /// An 8-bit image in memory: rows from the top, pixels from the left, three bytes a pixel (RGB) or

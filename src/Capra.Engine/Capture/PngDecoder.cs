@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Capra;
+namespace Capra.Capture;
 
 /// <summary>
 /// Reads the PNGs that <see cref="PngEncoder"/> writes, and any other 8-bit RGB or RGBA PNG that is

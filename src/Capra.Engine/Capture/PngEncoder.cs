@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Capra;
+namespace Capra.Capture;
 
 /// <summary>
 /// Writes a standard PNG: 8 bits a channel, RGB (colour type 2) or RGBA (6), not interlaced. Each

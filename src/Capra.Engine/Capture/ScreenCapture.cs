@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Capra;
+namespace Capra.Capture;
 
 /// <summary>
 /// Reads the finished frame and saves it as PNG. Call it at the end of a frame, from a routine after

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Capra.Physics;
 
 namespace Capra;
 

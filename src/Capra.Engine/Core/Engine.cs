@@ -1,3 +1,12 @@
+using Capra.Animation;
+using Capra.Audio;
+using Capra.Capture;
+using Capra.Navigation;
+using Capra.Physics;
+using Capra.Rendering;
+using Capra.Replay;
+using Capra.UI;
+
 namespace Capra;
 
 /// <summary>

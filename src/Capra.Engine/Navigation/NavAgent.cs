@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Navigation;
 
 /// <summary>
 /// Walks its object along paths on the scene's navigation mesh: <see cref="SetDestination"/>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.Navigation;
 
 /// <summary>
 /// The walkable area of a scene, baked from its static colliders: a grid of floor heights (one

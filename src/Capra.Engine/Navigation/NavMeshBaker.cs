@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.Navigation;
 
 /// <summary>
 /// Builds a navigation mesh from static colliders: a height field of solid spans on a fine grid,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Navigation;
 
 public sealed partial class NavMesh
 {

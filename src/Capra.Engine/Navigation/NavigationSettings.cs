@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Physics;
+
+namespace Capra.Navigation;
 
 /// <summary>How a navigation mesh is baked from the scene's static colliders.</summary>
 public sealed record NavigationSettings
@@ -22,7 +24,7 @@ public sealed record NavigationSettings
     public float SnapDistance { get; init; } = 3f;
 
     /// <summary>Colliders on layers outside this mask are ignored by the bake.</summary>
-    public int LayerMask { get; init; } = Physics.AllLayers;
+    public int LayerMask { get; init; } = PhysicsWorld.AllLayers;
 
     public static NavigationSettings Default { get; } = new();
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Physics;
 
-namespace Capra;
+namespace Capra.Navigation;
 
 /// <summary>
 /// The scene's navigation mesh and its agents. The mesh is baked from the static colliders either

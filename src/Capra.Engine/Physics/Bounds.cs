@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Bounds

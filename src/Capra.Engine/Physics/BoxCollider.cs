@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in the object's local frame.</summary>
 public sealed class BoxCollider : Collider

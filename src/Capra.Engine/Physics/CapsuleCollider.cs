@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// A capsule along the object's local Y axis: <see cref="Height"/> end to end (caps included) and

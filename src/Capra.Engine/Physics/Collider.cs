@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 internal enum ShapeKind : byte
 {
@@ -85,7 +85,7 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Layer 0 to 31, for query masks and <see cref="Physics.IgnoreLayerCollision"/>.</summary>
+    /// <summary>Layer 0 to 31, for query masks and <see cref="PhysicsWorld.IgnoreLayerCollision"/>.</summary>
     public int Layer
     {
         get => layer;

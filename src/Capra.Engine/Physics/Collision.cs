@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// What a behaviour learns when its object begins (or stops) touching another, or enters a trigger.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Capra;
+namespace Capra.Physics;
 
 internal enum ContactEventKind : byte
 {

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>A behaviour that also wants to hear when another object leaves a trigger it is part of.</summary>
 public interface ITriggerExitHandler

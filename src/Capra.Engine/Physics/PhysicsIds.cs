@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>Stable numbers for colliders and bodies: pair keys and event bookkeeping use them, never slots that move.</summary>
 internal static class PhysicsIds

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,14 +1,21 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 // Queries test every collider's bounds, then the exact shape: a game level's few hundred colliders
 // answer in microseconds. (The grids of the step would serve them if levels grow much larger.)
 public sealed partial class PhysicsWorld
 {
+    public const int AllLayers = ~0;
+    public const int DefaultLayer = 0;
+
+    /// <summary>Whether the ray hits any collider within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
     /// <summary>The nearest collider hit by the ray within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
@@ -34,7 +41,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The first collider met by a ball swept along the direction; colliders already touching it at the start are skipped.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance) || !float.IsFinite(radius) || radius < 0) return false;
@@ -60,7 +67,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
@@ -75,7 +82,7 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         var buffer = new Collider[Math.Max(16, shapeCount)];
         int n = OverlapSphere(center, radius, buffer, layerMask, triggers);

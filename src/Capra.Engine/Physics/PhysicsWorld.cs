@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// The rigid-body world that the fixed steps advance. Bodies and colliders register themselves

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>Whether a ray cast or overlap query sees trigger colliders.</summary>
 public enum QueryTriggers

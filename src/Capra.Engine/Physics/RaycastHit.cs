@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>Where a ray or sphere cast struck a collider.</summary>
 public readonly struct RaycastHit

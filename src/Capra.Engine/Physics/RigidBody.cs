@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// Puts its object under the control of the physics world: gravity, forces, contacts. Colliders on

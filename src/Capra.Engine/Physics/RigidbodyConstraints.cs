@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>Axes along which, or about which, a body may not move. Position and rotation axes are world axes.</summary>
 [Flags]

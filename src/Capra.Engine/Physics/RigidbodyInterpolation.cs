@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>How the transform of a body follows its physics pose between fixed steps.</summary>
 public enum RigidbodyInterpolation

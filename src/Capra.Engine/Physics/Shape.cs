@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>A live collider as the world sees it, in the world's dense shape array.</summary>
 internal struct Shape

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>Groups of bodies that fell asleep together and wake together; pooled, so sleeping allocates nothing once warm.</summary>
 internal sealed class SleepIslands

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>
 /// Where blob shadows land, and how dark they are. Without a ground probe a shadow lies at
@@ -41,7 +41,7 @@ public static class BlobShadows
     /// off those layers, or a caster would shadow itself.
     /// </summary>
     public static void UsePhysicsGround(int groundLayers, float maxDrop = 50f) =>
-        GroundHeightAt = p => Physics.Raycast(p + new Vector3(0, 0.25f, 0), -Vector3.UnitY, out var hit, maxDrop + 0.25f, groundLayers)
+        GroundHeightAt = p => Engine.Current.Physics.Raycast(p + new Vector3(0, 0.25f, 0), -Vector3.UnitY, out var hit, maxDrop + 0.25f, groundLayers)
             ? hit.Point.Y
             : null;
 

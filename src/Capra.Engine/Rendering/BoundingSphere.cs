@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>A sphere that holds a mesh, in the mesh's own space or, once transformed, in the world.</summary>
 public readonly record struct BoundingSphere(Vector3 Center, float Radius)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>A viewpoint for the renderer. The main camera is the first live one tagged "MainCamera", else the first live one.</summary>
 public sealed class Camera : Behaviour
@@ -45,7 +45,7 @@ public sealed class Camera : Behaviour
         Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathX.Deg2Rad, MathF.Max(aspect, 1e-3f),
             MathF.Max(NearClip, 1e-3f), MathF.Max(FarClip, NearClip + 1e-2f));
 
-    public Frustum Frustum(float aspect) => Capra.Frustum.FromViewProjection(ViewMatrix * ProjectionMatrix(aspect));
+    public Frustum Frustum(float aspect) => Rendering.Frustum.FromViewProjection(ViewMatrix * ProjectionMatrix(aspect));
 
     protected internal override void OnBecameLive() => Live.Add(this);
 

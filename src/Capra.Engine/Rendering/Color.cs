@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>A colour with straight alpha, each channel 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>How a batch is drawn, in this order: solid and lit, solid at full brightness, then see-through.</summary>
 public enum RenderPass

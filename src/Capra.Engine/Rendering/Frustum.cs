@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>The six planes of what a camera sees, each with its normal pointing inwards.</summary>
 public readonly struct Frustum

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>
 /// The sun: a directional light along the object's forward axis, with the scene's ambient light and

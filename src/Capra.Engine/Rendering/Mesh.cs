@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>
 /// Triangle geometry made by code. The renderer uploads it once and keys its batches on the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>The faces of a box, to leave out the ones that nothing will ever see (a bottom on the ground, a back against a wall).</summary>
 [Flags]

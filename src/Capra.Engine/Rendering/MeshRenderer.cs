@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>
 /// Draws a mesh with the object's world transform. <see cref="Color"/> tints the mesh's own vertex

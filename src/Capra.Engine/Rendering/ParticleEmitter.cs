@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Rendering;
 
 /// <summary>One live particle: where it is, where it goes, how old it is.</summary>
 public struct Particle

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Capra;
+namespace Capra.Replay;
 
 /// <summary>
 /// Plays a recorded run back: it is the engine's input, gives the host each frame's time, and hands

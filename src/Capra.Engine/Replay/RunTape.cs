@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Capra;
+namespace Capra.Replay;
 
 /// <summary>
 /// What a run needs to be played again: the engine calls it at fixed points of the frame, the web

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Capra.Replay;
 
 namespace Capra;
 

@@ -1,3 +1,5 @@
+using Capra.Replay;
+
 namespace Capra;
 
 /// <summary>The end of a web request: success exactly when a response with a status below 400 arrived.</summary>

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// Draws the eye to an element by bobbing it up and down (an arrow pointing at what to press).

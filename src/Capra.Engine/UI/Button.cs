@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>A control that runs its listeners when clicked, or when Enter, Space or the gamepad's South button press it while focused.</summary>
 public sealed class Button : Selectable

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.UI;
 
 public enum CanvasMode
 {

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>Fades, locks or lets clicks through a whole subtree of the UI at once.</summary>
 public sealed class CanvasGroup : Component

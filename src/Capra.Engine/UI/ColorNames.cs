@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.UI;
 
 /// <summary>
 /// Colour values of markup, read from a span without allocating: hex is parsed in place, and a

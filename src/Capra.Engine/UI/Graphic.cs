@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.UI;
 
 /// <summary>Something the UI draws in its element's rectangle, and that can catch clicks.</summary>
 public abstract class Graphic : UiBehaviour

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// How wide characters are: what layout and hit-testing need from a font. The window supplies

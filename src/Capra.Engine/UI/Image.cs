@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 public enum FillDirection
 {

@@ -1,6 +1,7 @@
 using System.Text;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.UI;
 
 public enum InputContentType
 {
@@ -25,7 +26,7 @@ public sealed class InputField : Selectable
     private float scroll;
 
     /// <summary>The label that shows the text; the field turns its markup and wrapping off.</summary>
-    public Capra.Text? TextComponent;
+    public Capra.UI.Text? TextComponent;
 
     /// <summary>Shown while the field is empty.</summary>
     public Graphic? Placeholder;
@@ -93,7 +94,7 @@ public sealed class InputField : Selectable
     }
 
     /// <summary>The label, set up to show the text as typed: no markup, no wrapping. It may be assigned after Awake.</summary>
-    private Capra.Text? Label
+    private Capra.UI.Text? Label
     {
         get
         {

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// Draws the eye to an element by growing and shrinking it gently. Switch it on and off with

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>An axis-aligned rectangle: top-left corner and size. In the UI, y grows downwards.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// Places a UI element inside its parent's rectangle. The hierarchy is the <see cref="Transform"/>'s;
@@ -102,7 +102,7 @@ public sealed class RectTransform : Component
         {
             var parent = Parent;
             if (GetComponent<Canvas>() is { } canvas && canvas.IsRoot) return canvas.RootFrame(UiSystem.CurrentScreenSize);
-            var parentFrame = parent is null ? Capra.Canvas.ScreenFrame(UiSystem.CurrentScreenSize) : parent.Frame;
+            var parentFrame = parent is null ? Capra.UI.Canvas.ScreenFrame(UiSystem.CurrentScreenSize) : parent.Frame;
             return parentFrame.Child(this);
         }
     }

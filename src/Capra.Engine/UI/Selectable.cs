@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>How a control shows that it is hovered, pressed, focused or disabled.</summary>
 [Flags]

@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.UI;
 
 /// <summary>
 /// A picture made of RGBA pixels (straight alpha, rows from the top). The renderer uploads each

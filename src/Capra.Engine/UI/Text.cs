@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// A text label. <see cref="Value"/> may carry markup (see <see cref="TextLayout"/>) unless

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>Where text sits in its rectangle, horizontally and vertically.</summary>
 public enum TextAlignment

@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.UI;
 
 /// <summary>
 /// Turns a string (with markup: <c>&lt;color=red|#rrggbb&gt;</c>, <c>&lt;size=N&gt;</c> or

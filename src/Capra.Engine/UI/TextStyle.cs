@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.UI;
 
 /// <summary>The look of a stretch of text. Without <see cref="HasColor"/> it takes the text's own colour when drawn.</summary>
 public readonly record struct TextStyle(float Size, bool Bold, bool HasColor, Color Color)

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>An on/off control: a click flips it; its check mark shows while it is on.</summary>
 public sealed class Toggle : Selectable

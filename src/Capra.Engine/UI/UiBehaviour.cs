@@ -1,6 +1,6 @@
-namespace Capra;
+namespace Capra.UI;
 
-/// <summary>A behaviour that lives on a UI element: it reaches its <see cref="Capra.RectTransform"/>, adding one if the object had none.</summary>
+/// <summary>A behaviour that lives on a UI element: it reaches its <see cref="RectTransform"/>, adding one if the object had none.</summary>
 public abstract class UiBehaviour : Behaviour
 {
     private RectTransform? rect;

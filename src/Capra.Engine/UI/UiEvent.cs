@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// A list of listeners that a control calls, in the order they were added. A listener that throws

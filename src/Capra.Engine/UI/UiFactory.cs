@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// Builds canvases and ready-made controls, styled by <see cref="UiTheme"/>. Each method returns

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// Where a UI element lands on the screen: its size in canvas units, and the map from its own

@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// The keyboard as the UI sees it this frame: keys that went down, with the repeat of a held key

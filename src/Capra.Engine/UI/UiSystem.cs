@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// The user interface's share of the frame (step 5): finds what the pointer is over, sends

@@ -1,4 +1,6 @@
-namespace Capra;
+using Capra.Rendering;
+
+namespace Capra.UI;
 
 /// <summary>The colours and sizes that <see cref="UiFactory"/> gives new controls; change them before building a screen to restyle it.</summary>
 public static class UiTheme

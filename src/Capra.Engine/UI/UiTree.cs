@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>What an element inherits from above: opacity, whether controls respond, whether it catches clicks, and the clip of masks.</summary>
 public readonly record struct UiContext(float Alpha, bool Interactable, bool BlocksRaycasts, Rect Clip, bool Clipped)

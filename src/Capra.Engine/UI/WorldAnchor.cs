@@ -1,6 +1,7 @@
 using System.Numerics;
+using Capra.Rendering;
 
-namespace Capra;
+namespace Capra.UI;
 
 /// <summary>
 /// Keeps a UI element over a point of the 3D world (a name over a model, a marker over a target):
@@ -35,7 +36,7 @@ public sealed class WorldAnchor : UiBehaviour
 
     protected internal override void LateUpdate()
     {
-        var camera = Camera is { IsActiveAndEnabled: true } own ? own : Capra.Camera.Main;
+        var camera = Camera is { IsActiveAndEnabled: true } own ? own : Capra.Rendering.Camera.Main;
         var rect = RectTransform;
         if (camera is null || (Target is not null && !Target.SceneObject.IsAlive))
         {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Capra.Animals;
+using Capra.Navigation;
+using Capra.Physics;
 
 namespace Capra.Game.Actors;
 

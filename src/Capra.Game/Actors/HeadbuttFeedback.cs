@@ -1,5 +1,8 @@
 using System.Numerics;
+using Capra.Animals;
+using Capra.Audio;
 using Capra.Game.Audio;
+using Capra.Rendering;
 
 namespace Capra.Game.Actors;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Capra.Animation;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
 
 namespace Capra.Game.Actors;
 

@@ -1,5 +1,7 @@
+using Capra.Audio;
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.Physics;
 
 namespace Capra.Game.Actors;
 

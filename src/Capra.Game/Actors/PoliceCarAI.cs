@@ -1,6 +1,7 @@
 using System.Numerics;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
 
 namespace Capra.Game.Actors;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Capra.Animals;
 using Capra.Game.Core;
+using Capra.Physics;
 
 namespace Capra.Game.Actors;
 

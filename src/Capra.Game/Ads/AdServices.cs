@@ -1,4 +1,5 @@
 using Capra.Game.Content;
+using Capra.Rendering;
 using Capra.Services;
 using Capra.Services.Ads;
 using Capra.Services.Consent;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Capra.Game.Audio;
+using Capra.UI;
 
 namespace Capra.Game.Ads;
 

@@ -1,3 +1,4 @@
+using Capra.Audio;
 using Capra.Game.Core;
 
 namespace Capra.Game.Audio;

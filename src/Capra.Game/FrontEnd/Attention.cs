@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.Game.FrontEnd;
 
 /// <summary>The attention animations (pulses, bobs) of a menu object, switched together.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Capra.Game.Ads;
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.UI;
 
 namespace Capra.Game.FrontEnd;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Capra.UI;
 
 namespace Capra.Game.FrontEnd;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Capra.Game.Ads;
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.UI;
 
 namespace Capra.Game.FrontEnd;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.UI;
 
 namespace Capra.Game.FrontEnd;
 

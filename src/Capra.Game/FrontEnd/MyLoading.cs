@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.Game.FrontEnd;
 
 /// <summary>The start-up screen's bar: it fills at <see cref="speed"/> percentage points a second of play, then the profile screen (build index 1) loads.</summary>

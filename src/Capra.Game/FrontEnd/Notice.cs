@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.Game.FrontEnd;
 
 /// <summary>A short message on a screen, such as a web page that would not open: shown for a few seconds of real time, then hidden.</summary>

@@ -1,4 +1,5 @@
 using Capra.Game.Audio;
+using Capra.UI;
 
 namespace Capra.Game.FrontEnd;
 

@@ -1,5 +1,6 @@
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.UI;
 
 namespace Capra.Game.FrontEnd;
 

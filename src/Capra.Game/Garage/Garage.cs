@@ -2,6 +2,8 @@ using System.Globalization;
 using Capra.Game.Ads;
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Game.Garage;
 

@@ -1,3 +1,4 @@
+using Capra.CameraRig;
 using Capra.Game.Core;
 
 namespace Capra.Game.Level;

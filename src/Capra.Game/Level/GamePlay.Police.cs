@@ -1,6 +1,7 @@
 using System.Numerics;
 using Capra.Game.Actors;
 using Capra.Game.Core;
+using Capra.Physics;
 
 namespace Capra.Game.Level;
 

@@ -1,6 +1,9 @@
+using Capra.Audio;
+using Capra.CameraRig;
 using Capra.Game.Ads;
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.UI;
 
 namespace Capra.Game.Level;
 

@@ -1,4 +1,5 @@
 using Capra.Game.Core;
+using Capra.Physics;
 
 namespace Capra.Game.Level;
 

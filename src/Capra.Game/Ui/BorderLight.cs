@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.UI;
 
 namespace Capra.Game.Ui;
 

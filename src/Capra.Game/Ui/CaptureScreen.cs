@@ -1,4 +1,5 @@
 using System.Globalization;
+using Capra.Capture;
 using Capra.Game.Core;
 
 namespace Capra.Game.Ui;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Services.Ads;
 

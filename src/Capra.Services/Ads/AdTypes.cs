@@ -1,4 +1,6 @@
 using System.Globalization;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Services.Ads;
 

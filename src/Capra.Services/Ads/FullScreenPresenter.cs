@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Services.Ads;
 

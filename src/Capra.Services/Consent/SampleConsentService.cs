@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Capra.Rendering;
 using Capra.Services.Ads;
+using Capra.UI;
 
 namespace Capra.Services.Consent;
 

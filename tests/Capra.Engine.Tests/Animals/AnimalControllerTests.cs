@@ -1,3 +1,5 @@
+using Capra.Animals;
+
 namespace Capra.EngineTests.Animals;
 
 public sealed class AnimalControllerTests : IDisposable

@@ -1,3 +1,6 @@
+using Capra.Animals;
+using Capra.Rendering;
+
 namespace Capra.EngineTests.Animals;
 
 public sealed class GoatInputTests : IDisposable

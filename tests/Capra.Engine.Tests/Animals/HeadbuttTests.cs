@@ -1,3 +1,6 @@
+using Capra.Animals;
+using Capra.Physics;
+
 namespace Capra.EngineTests.Animals;
 
 public sealed class HeadbuttTests : IDisposable

@@ -1,3 +1,7 @@
+using Capra.Animals;
+using Capra.Navigation;
+using Capra.Physics;
+
 namespace Capra.EngineTests.Animals;
 
 public sealed class NavigatingGoatTests : IDisposable

@@ -1,3 +1,6 @@
+using Capra.Animals;
+using Capra.Animation;
+
 namespace Capra.EngineTests.Animals;
 
 public sealed class QuadrupedAnimationTests : IDisposable

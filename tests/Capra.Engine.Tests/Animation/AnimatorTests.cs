@@ -1,3 +1,6 @@
+using Capra.Animation;
+using Capra.Physics;
+
 namespace Capra.EngineTests.Animation;
 
 public sealed class AnimatorTests : IDisposable

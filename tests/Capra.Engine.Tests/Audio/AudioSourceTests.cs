@@ -1,3 +1,5 @@
+using Capra.Audio;
+
 namespace Capra.EngineTests.Audio;
 
 public sealed class AudioSourceTests : IDisposable

@@ -1,3 +1,7 @@
+using Capra.CameraRig;
+using Capra.Physics;
+using Capra.Rendering;
+
 namespace Capra.EngineTests.CameraRig;
 
 public sealed class FollowCameraTests : IDisposable
@@ -247,7 +251,7 @@ public sealed class FollowCameraTests : IDisposable
         float distance = Vector3.Distance(camera.Position, target.Position + rig.LookAtOffset);
         Assert.True(distance >= rig.MinDistance - 0.1f, $"camera {distance:0.00} from the goat at {camera.Position}");
         Assert.True(Vector3.Distance(capsule.ClosestPoint(camera.Position), camera.Position) >= rig.CollisionRadius, "camera inside the goat");
-        Assert.False(Physics.Raycast(camera.Position, target.Position + rig.CentreOffset - camera.Position, out var hit,
+        Assert.False(Engine.Current.Physics.Raycast(camera.Position, target.Position + rig.CentreOffset - camera.Position, out var hit,
             Vector3.Distance(camera.Position, target.Position + rig.CentreOffset)) && hit.Collider != capsule, "the goat is hidden");
     }
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Capra.Capture;
+using Capra.Rendering;
 
 namespace Capra.EngineTests.Capture;
 

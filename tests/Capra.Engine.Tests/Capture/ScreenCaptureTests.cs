@@ -1,3 +1,6 @@
+using Capra.Capture;
+using Capra.Rendering;
+
 namespace Capra.EngineTests.Capture;
 
 public sealed class ScreenCaptureTests : IDisposable

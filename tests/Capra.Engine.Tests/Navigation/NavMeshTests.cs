@@ -1,3 +1,6 @@
+using Capra.Navigation;
+using Capra.Physics;
+
 namespace Capra.EngineTests.Navigation;
 
 public sealed class NavMeshTests : IDisposable

@@ -1,5 +1,7 @@
 // Not "...Physics": that name would hide the Physics facade inside the tests.
-namespace Capra.EngineTests.RigidBodies;
+using Capra.Physics;
+
+namespace Capra.EngineTests.Physics;
 
 /// <summary>
 /// The broadphase against a brute-force pass over every pair of boxes, step after step of a

@@ -1,5 +1,7 @@
 // Not "...Physics": that name would hide the Physics facade inside the tests.
-namespace Capra.EngineTests.RigidBodies;
+using Capra.Physics;
+
+namespace Capra.EngineTests.Physics;
 
 public sealed class ContactTests : IDisposable
 {
@@ -269,8 +271,8 @@ public sealed class ContactTests : IDisposable
         ground.Layer = 3;
         var box = PhysicsScene.Box(world, new Vector3(0, 2, 0));
         box.SceneObject.GetComponent<BoxCollider>()!.Layer = 5;
-        Physics.IgnoreLayerCollision(3, 5);
-        Assert.True(Physics.GetIgnoreLayerCollision(5, 3));
+        Engine.Current.Physics.IgnoreLayerCollision(3, 5);
+        Assert.True(Engine.Current.Physics.GetIgnoreLayerCollision(5, 3));
 
         world.Advance(1);
 

@@ -1,5 +1,7 @@
 // Not "...Physics": that name would hide the Physics facade inside the tests.
-namespace Capra.EngineTests.RigidBodies;
+using Capra.Physics;
+
+namespace Capra.EngineTests.Physics;
 
 /// <summary>Small builders for physics test scenes.</summary>
 internal static class PhysicsScene

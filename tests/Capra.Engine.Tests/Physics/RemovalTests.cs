@@ -1,5 +1,7 @@
 // Not "...Physics": that name would hide the Physics facade inside the tests.
-namespace Capra.EngineTests.RigidBodies;
+using Capra.Physics;
+
+namespace Capra.EngineTests.Physics;
 
 /// <summary>
 /// Bodies and colliders leave the world in whatever order their objects go: the world then holds

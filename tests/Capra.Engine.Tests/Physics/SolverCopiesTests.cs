@@ -1,5 +1,7 @@
 // Not "...Physics": that name would hide the Physics facade inside the tests.
-namespace Capra.EngineTests.RigidBodies;
+using Capra.Physics;
+
+namespace Capra.EngineTests.Physics;
 
 /// <summary>
 /// The contact solver keeps three copies of one piece of maths, apart for speed: the one-body

@@ -1,3 +1,6 @@
+using Capra.Physics;
+using Capra.Rendering;
+
 namespace Capra.EngineTests.Rendering;
 
 public sealed class DrawListTests : IDisposable

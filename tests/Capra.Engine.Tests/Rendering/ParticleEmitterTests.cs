@@ -1,3 +1,5 @@
+using Capra.Rendering;
+
 namespace Capra.EngineTests.Rendering;
 
 public sealed class ParticleEmitterTests : IDisposable

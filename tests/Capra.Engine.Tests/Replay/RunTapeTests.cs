@@ -1,3 +1,5 @@
+using Capra.Replay;
+
 namespace Capra.EngineTests.Replay;
 
 /// <summary>Outside events in a recording: a replay gets them back at the frames they came in, without going out.</summary>

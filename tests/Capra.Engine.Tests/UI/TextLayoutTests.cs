@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.EngineTests.UI;
 
 public sealed class TextLayoutTests

@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.EngineTests.UI;
 
 /// <summary>A world whose screen is the canvas's reference size, so that one canvas unit is one pixel.</summary>

@@ -1,3 +1,6 @@
+using Capra.Rendering;
+using Capra.UI;
+
 namespace Capra.EngineTests.UI;
 
 public sealed class WorldAnchorTests : UiFixture

@@ -1,5 +1,8 @@
+using Capra.Animals;
 using Capra.Game.Actors;
 using Capra.Game.Core;
+using Capra.Navigation;
+using Capra.Physics;
 
 namespace Capra.GameTests.Actors;
 

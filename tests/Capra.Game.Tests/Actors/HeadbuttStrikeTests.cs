@@ -1,7 +1,9 @@
+using Capra.Animals;
 using Capra.Game.Actors;
 using Capra.Game.Core;
 using Capra.Game.Level;
 using Capra.GameTests.Level;
+using Capra.Physics;
 
 namespace Capra.GameTests.Actors;
 

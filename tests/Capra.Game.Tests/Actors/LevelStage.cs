@@ -1,6 +1,8 @@
+using Capra.Audio;
 using Capra.Game.Actors;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
 
 namespace Capra.GameTests.Actors;
 

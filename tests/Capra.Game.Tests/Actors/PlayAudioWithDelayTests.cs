@@ -1,6 +1,9 @@
+using Capra.Animals;
+using Capra.Audio;
 using Capra.Game.Actors;
 using Capra.Game.Audio;
 using Capra.Game.Core;
+using Capra.Physics;
 
 namespace Capra.GameTests.Actors;
 

@@ -1,5 +1,6 @@
 using Capra.Game.Actors;
 using Capra.Game.Core;
+using Capra.Physics;
 
 namespace Capra.GameTests.Actors;
 

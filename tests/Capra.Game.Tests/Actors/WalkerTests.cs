@@ -1,4 +1,6 @@
+using Capra.Animation;
 using Capra.Game.Actors;
+using Capra.Physics;
 
 namespace Capra.GameTests.Actors;
 

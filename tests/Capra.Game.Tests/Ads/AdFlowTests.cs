@@ -3,6 +3,7 @@ using Capra.Game.Core;
 using Capra.Services;
 using Capra.Services.Ads;
 using Capra.Services.RemoteConfig;
+using Capra.UI;
 
 namespace Capra.GameTests.Ads;
 

@@ -1,6 +1,8 @@
+using Capra.Audio;
 using Capra.Game.Ads;
 using Capra.Game.Audio;
 using Capra.GameTests.Level;
+using Capra.UI;
 
 namespace Capra.GameTests.Ads;
 

@@ -1,6 +1,9 @@
+using Capra.Animals;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
+using Capra.Rendering;
 using Xunit.Abstractions;
 
 namespace Capra.GameTests.Content;
@@ -199,7 +202,7 @@ internal sealed class ViewMeasure(TestWorld world)
         var centre = goat.GetComponent<RigidBody>()!.Position + new Vector3(0, 0.65f, 0);
         Frames++;
         if (InSight(eye, centre, goat)) VisibleFrames++;
-        if (Physics.OverlapSphere(eye, 0.1f, touching) > 0) InsideFrames++;
+        if (Engine.Current.Physics.OverlapSphere(eye, 0.1f, touching) > 0) InsideFrames++;
         var forward = camera.Forward;
         if (lastForward is { } last)
         {
@@ -217,7 +220,7 @@ internal sealed class ViewMeasure(TestWorld world)
         {
             var ray = centre - from;
             float length = ray.Length();
-            if (length < 1e-3f || !Physics.Raycast(from, ray, out var hit, length)) break;
+            if (length < 1e-3f || !Engine.Current.Physics.Raycast(from, ray, out var hit, length)) break;
             var owner = hit.Transform;
             if (owner == goat.Transform || owner.IsChildOf(goat.Transform)) break;
             if (!owner.SceneObject.GetComponentsInChildren<MeshRenderer>().Any(r => r.Opacity < 1f)) return false;

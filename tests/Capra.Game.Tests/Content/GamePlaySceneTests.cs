@@ -1,9 +1,11 @@
 using System.Reflection;
+using Capra.Audio;
 using Capra.Game.Actors;
 using Capra.Game.Content;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
 
 namespace Capra.GameTests.Content;
 
@@ -127,7 +129,7 @@ public sealed class GamePlaySceneTests
         Assert.Equal(0f, hit.Point.Y, 0.01f);
         // Nothing but the goat itself stands there.
         var goat = LevelScene.Goat;
-        Assert.All(Physics.OverlapSphere(spawn.Position + Vector3.UnitY, 0.8f), c => Assert.True(c.SceneObject.Transform.IsChildOf(goat.Transform), c.SceneObject.Name));
+        Assert.All(Engine.Current.Physics.OverlapSphere(spawn.Position + Vector3.UnitY, 0.8f), c => Assert.True(c.SceneObject.Transform.IsChildOf(goat.Transform), c.SceneObject.Name));
         // The goat can run straight ahead from the start.
         for (float d = 0; d <= 6f; d += 0.5f)
             Assert.True(TownPlan.IsClear(spawn.Position + spawn.Forward * d, 0.8f), $"Level {number}'s start is blocked {d} m ahead.");

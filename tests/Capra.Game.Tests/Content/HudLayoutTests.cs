@@ -1,5 +1,6 @@
 using Capra.Game.Content.Hud;
 using Capra.Game.Content.Levels;
+using Capra.UI;
 
 namespace Capra.GameTests.Content;
 

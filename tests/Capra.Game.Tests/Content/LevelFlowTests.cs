@@ -1,3 +1,4 @@
+using Capra.Animals;
 using Capra.Game.Actors;
 using Capra.Game.Audio;
 using Capra.Game.Content;
@@ -5,6 +6,8 @@ using Capra.Game.Content.Hud;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
+using Capra.UI;
 
 namespace Capra.GameTests.Content;
 

@@ -4,6 +4,7 @@ using Capra.Game.Content;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.UI;
 
 namespace Capra.GameTests.Content;
 

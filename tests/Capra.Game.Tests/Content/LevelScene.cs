@@ -1,6 +1,8 @@
+using Capra.Animals;
 using Capra.Game.Content;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
 
 namespace Capra.GameTests.Content;
 

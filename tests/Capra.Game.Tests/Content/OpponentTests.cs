@@ -1,7 +1,10 @@
+using Capra.Animals;
+using Capra.Audio;
 using Capra.Game.Actors;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
 
 namespace Capra.GameTests.Content;
 

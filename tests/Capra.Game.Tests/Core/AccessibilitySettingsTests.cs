@@ -1,5 +1,7 @@
 using Capra.Game.Content;
 using Capra.Game.Core;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.GameTests.Core;
 

@@ -3,6 +3,7 @@ using Capra.Game.Content.Menus;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
 using Capra.Game.Level;
+using Capra.UI;
 
 namespace Capra.GameTests.FrontEnd;
 

@@ -2,6 +2,7 @@ using Capra.Game.Audio;
 using Capra.Game.Content;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
+using Capra.UI;
 
 namespace Capra.GameTests.FrontEnd;
 

@@ -1,5 +1,6 @@
 using Capra.Game.Content.FrontEnd;
 using Capra.Game.Core;
+using Capra.UI;
 
 namespace Capra.GameTests.FrontEnd;
 

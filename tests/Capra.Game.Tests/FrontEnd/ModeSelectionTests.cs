@@ -1,6 +1,7 @@
 using Capra.Game.Content;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
+using Capra.UI;
 
 namespace Capra.GameTests.FrontEnd;
 

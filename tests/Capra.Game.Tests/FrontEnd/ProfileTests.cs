@@ -1,5 +1,6 @@
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
+using Capra.UI;
 
 namespace Capra.GameTests.FrontEnd;
 

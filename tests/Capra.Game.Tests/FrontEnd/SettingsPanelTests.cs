@@ -1,8 +1,10 @@
+using Capra.Audio;
 using Capra.Game.Audio;
 using Capra.Game.Content.FrontEnd;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
 using Capra.GameTests.Level;
+using Capra.UI;
 
 namespace Capra.GameTests.FrontEnd;
 

@@ -1,8 +1,10 @@
+using Capra.Animals;
 using Capra.Game.Ads;
 using Capra.Game.Content;
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.UI;
 using GarageScreen = Capra.Game.Garage.Garage;
 
 namespace Capra.GameTests.Garage;

@@ -1,7 +1,11 @@
+using Capra.Audio;
+using Capra.CameraRig;
 using Capra.Game.Ads;
 using Capra.Game.Audio;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.GameTests.Level;
 

@@ -1,3 +1,4 @@
+using Capra.Audio;
 using Capra.Game.Core;
 using Capra.Game.Level;
 

@@ -1,5 +1,7 @@
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.GameTests.Level;
 

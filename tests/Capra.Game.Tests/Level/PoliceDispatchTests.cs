@@ -1,6 +1,7 @@
 using Capra.Game.Actors;
 using Capra.Game.Level;
 using Capra.GameTests.Actors;
+using Capra.Physics;
 
 namespace Capra.GameTests.Level;
 

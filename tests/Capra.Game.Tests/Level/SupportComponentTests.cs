@@ -1,5 +1,6 @@
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.UI;
 
 namespace Capra.GameTests.Level;
 

@@ -2,6 +2,8 @@ using Capra.Game.Content;
 using Capra.Game.Core;
 using Capra.Game.Level;
 using Capra.GameTests.Content;
+using Capra.Replay;
+using Capra.UI;
 
 namespace Capra.GameTests.Replay;
 

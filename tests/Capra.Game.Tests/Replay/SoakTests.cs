@@ -1,9 +1,11 @@
-using Xunit.Abstractions;
 using System.Diagnostics;
 using Capra.Game.Content;
 using Capra.Game.Core;
 using Capra.Game.Level;
 using Capra.GameTests.Content;
+using Capra.Replay;
+using Capra.UI;
+using Xunit.Abstractions;
 
 namespace Capra.GameTests.Replay;
 

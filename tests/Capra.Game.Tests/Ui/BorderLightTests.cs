@@ -2,6 +2,8 @@ using System.Numerics;
 using Capra.Game.Content.Hud;
 using Capra.Game.Ui;
 using Capra.GameTests.Content;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.GameTests.Ui;
 

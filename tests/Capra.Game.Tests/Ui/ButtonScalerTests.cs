@@ -1,4 +1,5 @@
 using Capra.Game.Ui;
+using Capra.UI;
 
 namespace Capra.GameTests.Ui;
 

@@ -1,6 +1,8 @@
+using Capra.Capture;
 using Capra.Game.Content;
 using Capra.Game.Core;
 using Capra.Game.Ui;
+using Capra.Rendering;
 
 namespace Capra.GameTests.Ui;
 

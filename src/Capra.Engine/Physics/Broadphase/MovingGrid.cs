@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// Pairs among the shapes that move this step, by a hashed grid of columns (cells in X and Z, any

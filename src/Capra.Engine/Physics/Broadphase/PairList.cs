@@ -1,4 +1,4 @@
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>Candidate shape pairs found by the broadphase in one step (indices into the world's shapes).</summary>
 internal sealed class PairList

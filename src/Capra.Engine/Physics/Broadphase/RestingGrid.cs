@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// The shapes that do not move by themselves (static colliders and sleeping bodies) in a hashed

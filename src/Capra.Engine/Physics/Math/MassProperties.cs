@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>Volume and inertia of the shapes, for a body's centre of mass and inertia tensor.</summary>
 internal static class MassProperties

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>A 3 x 3 matrix in rows, for inertia tensors and rotations; column vectors (M * v).</summary>
 internal struct Mat3

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// One convex shape placed in a frame: a ball, a capsule along its local Y, or a box. The same

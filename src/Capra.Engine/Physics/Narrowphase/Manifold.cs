@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>One point of contact: the world point midway between the surfaces and their separation (negative = overlap).</summary>
 internal struct ContactPoint

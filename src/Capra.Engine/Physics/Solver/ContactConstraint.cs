@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Capra;
+namespace Capra.Physics;
 
 internal struct ConstraintPoint
 {

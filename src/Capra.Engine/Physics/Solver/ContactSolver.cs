@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// Sequential impulses with soft contacts and substeps: each step is cut into a few substeps, and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>The velocity state the solver works on; slot 0 is the fixed body (statics, sleepers).</summary>
 internal struct SolverBody

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
-namespace Capra;
+namespace Capra.Physics;
 
 /// <summary>
 /// The contacts against fixed things, solved eight at a time with 256-bit vectors. Contacts are

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Capra.Game.Ads;
 using Capra.Game.Content.Hud;
+using Capra.UI;
 
 namespace Capra.Game.Content;
 

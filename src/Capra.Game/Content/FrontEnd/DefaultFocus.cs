@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.Game.Content.FrontEnd;
 
 /// <summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
+using Capra.UI;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content.FrontEnd;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Capra.Game.FrontEnd;
+using Capra.Rendering;
+using Capra.UI;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content.FrontEnd;

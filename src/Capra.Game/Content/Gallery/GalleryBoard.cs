@@ -1,3 +1,7 @@
+using Capra.Audio;
+using Capra.Rendering;
+using Capra.UI;
+
 namespace Capra.Game.Content;
 
 /// <summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Capra.Audio;
 using Capra.Game.Content.Hud;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Game.Content;
 

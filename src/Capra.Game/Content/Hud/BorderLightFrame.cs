@@ -1,5 +1,7 @@
 using System.Numerics;
 using Capra.Game.Ui;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Game.Content.Hud;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Capra.Game.Level;
+using Capra.Rendering;
+using Capra.UI;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content.Hud;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Capra.Game.Core;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Game.Content.Hud;
 

@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.Game.Content.Hud;
 
 /// <summary>Keeps a hint label in step with the bound keys and with the device in use (keyboard and mouse, or gamepad).</summary>

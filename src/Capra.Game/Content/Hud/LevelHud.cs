@@ -4,6 +4,8 @@ using Capra.Game.Ads;
 using Capra.Game.Content.FrontEnd;
 using Capra.Game.Content.Levels;
 using Capra.Game.Level;
+using Capra.Rendering;
+using Capra.UI;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content.Hud;

@@ -1,4 +1,5 @@
 using Capra.Game.Level;
+using Capra.UI;
 
 namespace Capra.Game.Content.Hud;
 

@@ -1,3 +1,5 @@
+using Capra.UI;
+
 namespace Capra.Game.Content.Hud;
 
 /// <summary>Shows what another label shows: the score on the result panel, the coin total on the display.</summary>

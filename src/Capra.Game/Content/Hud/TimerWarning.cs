@@ -1,4 +1,6 @@
 using Capra.Game.Level;
+using Capra.Rendering;
+using Capra.UI;
 
 namespace Capra.Game.Content.Hud;
 

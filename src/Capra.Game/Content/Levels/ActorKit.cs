@@ -1,7 +1,9 @@
 using System.Numerics;
+using Capra.Animation;
 using Capra.Game.Actors;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Physics;
 using static Capra.Game.Content.Levels.Placement;
 
 namespace Capra.Game.Content.Levels;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Capra.Audio;
 using Capra.Game.Actors;
+using Capra.Physics;
 
 namespace Capra.Game.Content.Levels;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Capra.Animals;
+using Capra.Animation;
 using Capra.Game.Actors;
 using Capra.Game.Core;
+using Capra.Physics;
+using Capra.Rendering;
 
 namespace Capra.Game.Content.Levels;
 

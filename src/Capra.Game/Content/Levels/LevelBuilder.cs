@@ -1,6 +1,8 @@
+using Capra.Animals;
 using Capra.Game.Actors;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.Navigation;
 using static Capra.Game.Content.Levels.Placement;
 
 namespace Capra.Game.Content.Levels;

@@ -1,4 +1,5 @@
 using Capra.Game.Core;
+using Capra.Rendering;
 
 namespace Capra.Game.Content;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Animation;
 
 namespace Capra.Game.Content.Levels;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Capra.Physics;
+using Capra.Rendering;
 
 namespace Capra.Game.Content.Levels;
 

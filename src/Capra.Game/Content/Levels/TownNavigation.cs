@@ -1,4 +1,6 @@
 using System.Numerics;
+using Capra.Navigation;
+using Capra.Physics;
 
 namespace Capra.Game.Content.Levels;
 

@@ -5,6 +5,8 @@ using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
 using Capra.Game.Ui;
+using Capra.Rendering;
+using Capra.UI;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content.Menus;

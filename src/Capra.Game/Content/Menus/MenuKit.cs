@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Capra.Game.Content.Hud;
 using Capra.Game.Content.FrontEnd;
+using Capra.Game.Content.Hud;
+using Capra.Rendering;
+using Capra.UI;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content.Menus;

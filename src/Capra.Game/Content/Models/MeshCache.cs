@@ -1,3 +1,5 @@
+using Capra.Rendering;
+
 namespace Capra.Game.Content;
 
 /// <summary>

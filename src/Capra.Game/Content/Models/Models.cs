@@ -1,3 +1,5 @@
+using Capra.Rendering;
+
 namespace Capra.Game.Content;
 
 /// <summary>One model of the catalogue: a name to show, a group, and the template that builds it.</summary>

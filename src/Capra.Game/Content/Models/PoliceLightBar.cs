@@ -1,3 +1,5 @@
+using Capra.Rendering;
+
 namespace Capra.Game.Content;
 
 /// <summary>Flashes a police car's two lamps in turn, red then blue, in scaled time (a paused world holds them); steady for players who asked for reduced motion.</summary>

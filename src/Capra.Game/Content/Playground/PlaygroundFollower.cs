@@ -1,4 +1,6 @@
 using System.Numerics;
+using Capra.Animals;
+using Capra.Navigation;
 
 namespace Capra.Game.Content.Playground;
 

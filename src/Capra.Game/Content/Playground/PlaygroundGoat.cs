@@ -1,4 +1,6 @@
 using System.Numerics;
+using Capra.Animals;
+using Capra.Rendering;
 
 namespace Capra.Game.Content.Playground;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Capra.Animals;
+using Capra.Animation;
+using Capra.CameraRig;
+using Capra.Navigation;
+using Capra.Physics;
+using Capra.Rendering;
 
 namespace Capra.Game.Content.Playground;
 

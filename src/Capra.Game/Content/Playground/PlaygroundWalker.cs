@@ -1,4 +1,6 @@
 using System.Numerics;
+using Capra.Animation;
+using Capra.Physics;
 
 namespace Capra.Game.Content.Playground;
 

@@ -1,9 +1,12 @@
 using System.Numerics;
+using Capra.Audio;
+using Capra.CameraRig;
 using Capra.Game.Actors;
 using Capra.Game.Audio;
 using Capra.Game.Content.Hud;
 using Capra.Game.Content.Levels;
 using Capra.Game.Level;
+using Capra.Rendering;
 
 namespace Capra.Game.Content;
 

@@ -1,6 +1,7 @@
 using Capra.Game.Content.Levels;
 using Capra.Game.Core;
 using Capra.Game.Level;
+using Capra.UI;
 
 namespace Capra.Game.Content;
 

@@ -3,6 +3,8 @@ using Capra.Game.Content.FrontEnd;
 using Capra.Game.Content.Hud;
 using Capra.Game.Core;
 using Capra.Game.FrontEnd;
+using Capra.Rendering;
+using Capra.UI;
 using static Capra.Game.Content.Hud.HudStyle;
 
 namespace Capra.Game.Content;

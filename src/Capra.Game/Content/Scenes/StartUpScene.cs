@@ -1,6 +1,7 @@
 using System.Numerics;
 using Capra.Game.Content.FrontEnd;
 using Capra.Game.FrontEnd;
+using Capra.UI;
 
 namespace Capra.Game.Content;
 

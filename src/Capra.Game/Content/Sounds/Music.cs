@@ -1,3 +1,5 @@
+using Capra.Audio;
+
 namespace Capra.Game.Content;
 
 /// <summary>The game's music: loops written for the sequencer, each seamless from its end to its start.</summary>

@@ -1,3 +1,5 @@
+using Capra.Audio;
+
 namespace Capra.Game.Content;
 
 /// <summary>The game's short sounds, each synthesised from a few tones.</summary>

@@ -1,3 +1,5 @@
+using Capra.Audio;
+
 namespace Capra.Game.Content;
 
 public enum Waveform

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.Rendering;
 
 namespace Capra.Game.Content;
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Capra.UI;
 
 namespace Capra.Game.Core;
 

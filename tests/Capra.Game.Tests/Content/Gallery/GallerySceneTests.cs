@@ -1,4 +1,6 @@
+using Capra.Audio;
 using Capra.Game.Content;
+using Capra.UI;
 
 namespace Capra.GameTests.Content.Gallery;
 

@@ -1,4 +1,5 @@
 using Capra.Game.Content;
+using Capra.Rendering;
 
 // In Content rather than Content.Models, so that Models names the catalogue and not this namespace.
 namespace Capra.GameTests.Content;

@@ -1,3 +1,4 @@
+using Capra.Audio;
 using Capra.Game.Content;
 
 namespace Capra.GameTests.Content.Sounds;

@@ -1,4 +1,5 @@
 using Capra.Game.Content;
+using Capra.UI;
 
 namespace Capra.GameTests.Content.Sprites;
 

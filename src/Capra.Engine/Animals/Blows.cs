@@ -1,7 +1,9 @@
-namespace Capra;
+using Capra.Physics;
+
+namespace Capra.Animals;
 
 /// <summary>Hands a blow that did not come from the physics step to an object's behaviours, as a contact would.</summary>
-internal static partial class Contacts
+internal static class Blows
 {
     public static void Deliver(SceneObject target, Collision collision)
     {
