@@ -23,7 +23,7 @@ public sealed class DevKeys : Behaviour
         engine.Scenes.KeepAcrossLoads(keys.SceneObject);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(Key.F12)) StartRoutine(SaveFrame(NextFreePath()));
         if (GamePlay.Active is not { currentGoat: { } goat } level) return;

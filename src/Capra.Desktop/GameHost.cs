@@ -261,7 +261,7 @@ public static class GameHost
         }
 
         // Signals arrive on another thread: the quit itself happens on the main thread.
-        private void RequestQuit() => engine.Async.Context.Post(_ => engine.App.Quit(), null);
+        private void RequestQuit() => engine.MainThread.Post(_ => engine.App.Quit(), null);
 
         public void Dispose()
         {

@@ -28,7 +28,7 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.ScreenSize = screen;
         // A text field shows its ring whenever it has the focus; other controls only when the keyboard or gamepad put it there.
-        focusTarget = ui.Focused is { } focused && (ui.FocusVisible || focused.TakesKeyboard) ? focused.TargetGraphic : null;
+        focusTarget = ui.Focused is { } focused && (ui.FocusVisible || ui.WantsKeyboard) ? focused.TargetGraphic : null;
         var order = ui.CanvasesInDrawOrder();
         for (int i = 0; i < order.Count; i++) UiTree.Walk(order[i], screen, this); // by index: no boxed enumerator a frame
         SetClip(false, default);
@@ -98,14 +98,14 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
         float alpha = baseColor.A * context.Alpha;
         if (alpha <= 0.002f) return;
         var layout = text.LayoutFor(frame.Size, fonts);
-        var editor = text.editor is { IsAlive: true } field && field.TextComponent == text ? field : null;
+        var editor = text.Editor is { IsAlive: true } field && field.TextComponent == text ? field : null;
         var bounds = frame.ScreenRect;
         var inked = new Rect(frame.Origin.X + layout.Lines[0].X * frame.Scale.X, frame.Origin.Y + layout.Lines[0].Top * frame.Scale.Y,
             layout.Width * frame.Scale.X, layout.Height * frame.Scale.Y).Inflate(4);
         // A field's text is clipped to the field; other text may overflow its rectangle, as labels do.
         if (!BeginClip(editor is null ? inked : bounds, editor is null ? context : ClipTo(context, bounds))) return;
 
-        float scroll = text.scrollX;
+        float scroll = text.ScrollX;
         if (editor is not null && editor.IsEditing && editor.HasSelection)
         {
             float x0 = editor.CaretX(editor.SelectionStart) - scroll, x1 = editor.CaretX(editor.SelectionEnd) - scroll;

@@ -139,6 +139,9 @@ public sealed class Engine : IDisposable
     internal RoutineScheduler Routines { get; }
     internal AsyncScheduler Async { get; }
 
+    /// <summary>Posts work to the main thread from any thread; it runs at the next frame's pump.</summary>
+    public SynchronizationContext MainThread => Async.Context;
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>

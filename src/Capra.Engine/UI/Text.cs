@@ -48,8 +48,14 @@ public sealed class Text : Graphic
     /// <summary>Shifts the text left within its rectangle (scrolling inside an input field).</summary>
     internal float scrollX;
 
+    /// <summary>How far the text is shifted left within its rectangle, for the renderer.</summary>
+    public float ScrollX => scrollX;
+
     /// <summary>The input field this label shows, whose caret and selection the renderer draws with it.</summary>
     internal InputField? editor;
+
+    /// <summary>The input field this label shows, if any; the renderer draws its caret and selection.</summary>
+    public InputField? Editor => editor;
 
     private float ScaledSize => FontSize * (Engine.CurrentOrNull?.Ui.TextScale ?? 1f);
 
