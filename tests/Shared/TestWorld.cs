@@ -1,4 +1,3 @@
-
 using Capra.UI;
 
 namespace Capra.Testing;

@@ -30,7 +30,8 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height, float fieldOfView)
     {
         DrawCalls = 0;
-        var camera = Capra.Rendering.Camera.Main;
+        var world = engine.Rendering;
+        var camera = world.MainCamera;
         if (camera is null)
         {
             Raylib.ClearBackground(ToRaylib(DefaultSky));
@@ -39,9 +40,9 @@ public sealed class SceneRenderer : IDisposable
 
         // The brain sets the camera's angle again in every late update, so the game's own comes back when the setting goes to 0.
         if (fieldOfView > 0 && camera.GetComponent<CameraBrain>() is not null) camera.FieldOfView = fieldOfView;
-        drawList.Build(camera, width / (float)height);
+        drawList.Build(camera, width / (float)height, world);
 
-        var sun = Light.Sun;
+        var sun = world.Sun;
         var eye = camera.Transform.Position;
         DrawSky(camera, sun, width, height);
         lit.SetFrame(sun, camera, eye);

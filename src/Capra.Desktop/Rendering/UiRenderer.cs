@@ -20,10 +20,12 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
     private bool scissorOn;
     private Rect scissor;
     private Graphic? focusTarget;
+    private UiTheme theme = new();
 
     public void Draw(Engine engine)
     {
         var ui = engine.Ui;
+        theme = ui.Theme;
         if (ui.TextMeasurer != fonts) ui.TextMeasurer = fonts;
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.ScreenSize = screen;
@@ -68,8 +70,8 @@ public sealed class UiRenderer : IDisposable, IUiVisitor
         if (image == focusTarget)
         {
             // Drawn under the graphic and a little larger, so that it shows as a ring around it.
-            float ring = UiTheme.FocusRingWidth * scale;
-            shapes.Fill(full.Inflate(ring), (image.Sprite is null ? image.CornerRadius * scale : 0) + ring, ToRaylib(UiTheme.FocusRing with { A = UiTheme.FocusRing.A * context.Alpha }));
+            float ring = theme.FocusRingWidth * scale;
+            shapes.Fill(full.Inflate(ring), (image.Sprite is null ? image.CornerRadius * scale : 0) + ring, ToRaylib(theme.FocusRing with { A = theme.FocusRing.A * context.Alpha }));
         }
         if (image.Sprite is { } sprite)
         {

@@ -42,7 +42,7 @@ internal sealed class OccluderFade
                 untilRescan = RescanFrames;
                 scannedAround = middle;
                 candidates.Clear();
-                var all = MeshRenderer.All;
+                var all = Engine.Current.Rendering.Renderers;
                 for (int i = 0; i < all.Count; i++)
                 {
                     var renderer = all[i];

@@ -51,6 +51,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this, options.BuildList);
         Input = new InputSystem(options.Input);
         Physics = new PhysicsWorld();
+        Rendering = new RenderWorld();
         Navigation = new NavigationSystem();
         Animation = new AnimationSystem();
         Ui = new UiSystem(Clock);
@@ -123,6 +124,9 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public InputSystem Input { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>What the renderer draws: the live renderers, emitters, cameras and lights, and the blob shadows' settings.</summary>
+    public RenderWorld Rendering { get; }
     public NavigationSystem Navigation { get; }
     public AnimationSystem Animation { get; }
     public UiSystem Ui { get; }

@@ -7,30 +7,19 @@ namespace Capra.Rendering;
 /// <see cref="DefaultGroundHeight"/>; a level or the physics world can set <see cref="GroundHeightAt"/>
 /// to a ray cast straight down (null: no ground there, so no shadow).
 /// </summary>
-public static class BlobShadows
+public sealed class BlobShadows
 {
-    public static Func<Vector3, float?>? GroundHeightAt { get; set; }
-    public static float DefaultGroundHeight { get; set; }
+    public Func<Vector3, float?>? GroundHeightAt { get; set; }
+    public float DefaultGroundHeight { get; set; }
 
     /// <summary>Opacity of a shadow at the centre, for an object resting on the ground.</summary>
-    public static float Strength { get; set; } = 0.45f;
+    public float Strength { get; set; } = 0.45f;
 
     /// <summary>Height above the ground at which a shadow has faded away.</summary>
-    public static float FadeHeight { get; set; } = 4f;
+    public float FadeHeight { get; set; } = 4f;
 
     /// <summary>How far above the ground the disc lies, so that kerbs, road markings and the ground itself never hide it.</summary>
-    public static float Lift { get; set; } = 0.06f;
-
-    static BlobShadows() => Engine.RegisterStaticReset(Reset);
-
-    private static void Reset()
-    {
-        GroundHeightAt = null;
-        DefaultGroundHeight = 0f;
-        Strength = 0.45f;
-        FadeHeight = 4f;
-        Lift = 0.06f;
-    }
+    public float Lift { get; set; } = 0.06f;
 
     /// <summary>A unit disc, opaque in the middle and fading to nothing at the rim; the instance colour's alpha sets its darkness.</summary>
     public static Mesh Disc { get; } = BuildDisc();
@@ -40,12 +29,12 @@ public static class BlobShadows
     /// layer mask): a ray straight down from just above each shadow's caster. Keep moving bodies
     /// off those layers, or a caster would shadow itself.
     /// </summary>
-    public static void UsePhysicsGround(int groundLayers, float maxDrop = 50f) =>
+    public void UsePhysicsGround(int groundLayers, float maxDrop = 50f) =>
         GroundHeightAt = p => Engine.Current.Physics.Raycast(p + new Vector3(0, 0.25f, 0), -Vector3.UnitY, out var hit, maxDrop + 0.25f, groundLayers)
             ? hit.Point.Y
             : null;
 
-    internal static float? GroundBelow(Vector3 point) =>
+    internal float? GroundBelow(Vector3 point) =>
         GroundHeightAt is { } probe ? probe(point) : DefaultGroundHeight;
 
     private static Mesh BuildDisc()

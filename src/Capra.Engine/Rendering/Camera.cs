@@ -15,19 +15,8 @@ public sealed class Camera : Behaviour
     /// <summary>The sky at the top of the screen; it fades to the sun's fog colour at the horizon.</summary>
     public Color Background = new(0.55f, 0.75f, 0.95f);
 
-    private static readonly List<Camera> Live = new();
-
-    static Camera() => Engine.RegisterStaticReset(Live.Clear);
-
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var camera in Live)
-                if (camera.Tag == MainCameraTag) return camera;
-            return Live.Count > 0 ? Live[0] : null;
-        }
-    }
+    /// <summary>The current engine's main camera (<see cref="RenderWorld.MainCamera"/>).</summary>
+    public static Camera? Main => Engine.CurrentOrNull?.Rendering.MainCamera;
 
     /// <summary>World to view space: the camera looks along its forward (-Z) with its up as up.</summary>
     public Matrix4x4 ViewMatrix
@@ -47,7 +36,14 @@ public sealed class Camera : Behaviour
 
     public Frustum Frustum(float aspect) => Rendering.Frustum.FromViewProjection(ViewMatrix * ProjectionMatrix(aspect));
 
-    protected internal override void OnBecameLive() => Live.Add(this);
+    // The world it joined: the one it leaves, whichever engine is current then.
+    private RenderWorld? renderWorld;
 
-    protected internal override void OnStoppedLive() => Live.Remove(this);
+    protected internal override void OnBecameLive() => (renderWorld = Engine.Current.Rendering).Add(this);
+
+    protected internal override void OnStoppedLive()
+    {
+        renderWorld?.Remove(this);
+        renderWorld = null;
+    }
 }

@@ -58,6 +58,7 @@ public sealed class DrawList
     private readonly List<RenderBatch> batches = new();
     private readonly List<RenderBatch> emptied = new();
     private readonly RenderBatch shadows = new(BlobShadows.Disc, RenderPass.Transparent);
+    private BlobShadows shadowSettings = new();
 
     /// <summary>The non-empty batches of the frame, opaque first, then unlit, then see-through.</summary>
     public IReadOnlyList<RenderBatch> Batches => batches;
@@ -82,12 +83,16 @@ public sealed class DrawList
     /// <summary>The mesh for particles whose emitter names none.</summary>
     public static Mesh DefaultParticleMesh { get; } = Mesh.CreateBox("Particle", Vector3.One);
 
-    /// <summary>Collects the frame from every live renderer and emitter of the engine.</summary>
-    public void Build(Camera camera, float aspect) =>
-        Build(camera.Frustum(aspect), camera.Transform.Position, MeshRenderer.All, ParticleEmitter.All);
+    /// <summary>Collects the frame from every live renderer and emitter of the current engine.</summary>
+    public void Build(Camera camera, float aspect) => Build(camera, aspect, Engine.Current.Rendering);
 
-    public void Build(in Frustum frustum, Vector3 eye, IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<ParticleEmitter> emitters)
+    /// <summary>Collects the frame from every live renderer and emitter of <paramref name="world"/>.</summary>
+    public void Build(Camera camera, float aspect, RenderWorld world) =>
+        Build(camera.Frustum(aspect), camera.Transform.Position, world.Renderers, world.Emitters, world.Shadows);
+
+    public void Build(in Frustum frustum, Vector3 eye, IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<ParticleEmitter> emitters, BlobShadows shadowSettings)
     {
+        this.shadowSettings = shadowSettings;
         foreach (var batch in byKey.Values) batch.Clear();
         shadows.Clear();
         Drawn = Culled = ParticleCount = 0;
@@ -159,9 +164,9 @@ public sealed class DrawList
         var (min, max) = mesh.Bounds;
         var localBottom = new Vector3((min.X + max.X) / 2, min.Y, (min.Z + max.Z) / 2);
         var bottom = Vector3.Transform(localBottom, world);
-        if (BlobShadows.GroundBelow(bottom) is not { } ground) return;
+        if (shadowSettings.GroundBelow(bottom) is not { } ground) return;
         float height = MathF.Max(0f, bottom.Y - ground);
-        float fade = 1f - height / MathF.Max(BlobShadows.FadeHeight, 1e-3f);
+        float fade = 1f - height / MathF.Max(shadowSettings.FadeHeight, 1e-3f);
         if (fade <= 0f) return;
 
         float grow = scale * (1f + 0.25f * height);
@@ -172,14 +177,14 @@ public sealed class DrawList
         axisX = AtLeast(axisX, least, Vector3.UnitX);
         axisZ = AtLeast(axisZ, least, Vector3.UnitZ);
 
-        var centre = new Vector3(bottom.X, ground + BlobShadows.Lift, bottom.Z);
+        var centre = new Vector3(bottom.X, ground + shadowSettings.Lift, bottom.Z);
         var disc = new Matrix4x4(
             axisX.X, 0, axisX.Z, 0,
             0, 1, 0, 0,
             axisZ.X, 0, axisZ.Z, 0,
             centre.X, centre.Y, centre.Z, 1);
         if (!frustum.Intersects(new BoundingSphere(centre, MathF.Max(axisX.Length(), axisZ.Length())))) return;
-        shadows.Add(disc, Color.Black.WithAlpha(BlobShadows.Strength * fade));
+        shadows.Add(disc, Color.Black.WithAlpha(shadowSettings.Strength * fade));
     }
 
     private static Vector3 AtLeast(Vector3 axis, float length, Vector3 fallback)

@@ -15,13 +15,17 @@ public sealed class Light : Behaviour
     public float FogNear = 60f;
     public float FogFar = 220f;
 
-    private static readonly List<Light> Live = new();
+    /// <summary>The current engine's sun (<see cref="RenderWorld.Sun"/>).</summary>
+    public static Light? Sun => Engine.CurrentOrNull?.Rendering.Sun;
 
-    static Light() => Engine.RegisterStaticReset(Live.Clear);
+    // The world it joined: the one it leaves, whichever engine is current then.
+    private RenderWorld? renderWorld;
 
-    public static Light? Sun => Live.Count > 0 ? Live[0] : null;
+    protected internal override void OnBecameLive() => (renderWorld = Engine.Current.Rendering).Add(this);
 
-    protected internal override void OnBecameLive() => Live.Add(this);
-
-    protected internal override void OnStoppedLive() => Live.Remove(this);
+    protected internal override void OnStoppedLive()
+    {
+        renderWorld?.Remove(this);
+        renderWorld = null;
+    }
 }

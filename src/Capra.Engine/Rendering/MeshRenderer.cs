@@ -26,16 +26,20 @@ public sealed class MeshRenderer : Behaviour
     public float BlobShadowScale = 1.15f;
 
     /// <summary>Every live renderer of the engine, for the backend to draw.</summary>
-    internal static readonly List<MeshRenderer> Live = new();
-
-    static MeshRenderer() => Engine.RegisterStaticReset(Live.Clear);
-
-    public static IReadOnlyList<MeshRenderer> All => Live;
+    /// <summary>The current engine's live renderers (<see cref="RenderWorld.Renderers"/>); none without an engine.</summary>
+    public static IReadOnlyList<MeshRenderer> All => Engine.CurrentOrNull?.Rendering.Renderers ?? [];
 
     /// <summary>The world-space sphere that holds the mesh as it stands now; empty without a mesh.</summary>
     public BoundingSphere WorldBounds => Mesh is null ? default : Mesh.BoundingSphere.Transform(Transform.WorldMatrix);
 
-    protected internal override void OnBecameLive() => Live.Add(this);
+    // The world it joined: the one it leaves, whichever engine is current then.
+    private RenderWorld? renderWorld;
 
-    protected internal override void OnStoppedLive() => Live.Remove(this);
+    protected internal override void OnBecameLive() => (renderWorld = Engine.Current.Rendering).Add(this);
+
+    protected internal override void OnStoppedLive()
+    {
+        renderWorld?.Remove(this);
+        renderWorld = null;
+    }
 }

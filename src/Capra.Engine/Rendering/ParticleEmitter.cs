@@ -75,11 +75,8 @@ public sealed class ParticleEmitter : Behaviour
     private float emitDebt;
     private Random random = new(0);
 
-    internal static readonly List<ParticleEmitter> Live = new();
-
-    static ParticleEmitter() => Engine.RegisterStaticReset(Live.Clear);
-
-    public static IReadOnlyList<ParticleEmitter> All => Live;
+    /// <summary>The current engine's live emitters (<see cref="RenderWorld.Emitters"/>); none without an engine.</summary>
+    public static IReadOnlyList<ParticleEmitter> All => Engine.CurrentOrNull?.Rendering.Emitters ?? [];
 
     public int AliveCount => count;
 
@@ -103,9 +100,16 @@ public sealed class ParticleEmitter : Behaviour
         emitDebt = 0;
     }
 
-    protected internal override void OnBecameLive() => Live.Add(this);
+    // The world it joined: the one it leaves, whichever engine is current then.
+    private RenderWorld? renderWorld;
 
-    protected internal override void OnStoppedLive() => Live.Remove(this);
+    protected internal override void OnBecameLive() => (renderWorld = Engine.Current.Rendering).Add(this);
+
+    protected internal override void OnStoppedLive()
+    {
+        renderWorld?.Remove(this);
+        renderWorld = null;
+    }
 
     /// <summary>Throws out <paramref name="amount"/> particles now, as many as there is room for.</summary>
     public void Emit(int amount)

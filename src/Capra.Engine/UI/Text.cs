@@ -17,7 +17,7 @@ public sealed class Text : Graphic
 
     public Text()
     {
-        Color = UiTheme.Text;
+        Color = (Engine.CurrentOrNull?.Ui.Theme ?? new UiTheme()).Text;
         RaycastTarget = false;
     }
 

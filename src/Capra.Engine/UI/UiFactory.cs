@@ -8,12 +8,14 @@ namespace Capra.UI;
 /// the control's main component; place it with <see cref="Place{T}"/> or <see cref="Stretch{T}"/>:
 /// <code>
 /// var canvas = UiFactory.Canvas(scene);
-/// var panel = UiFactory.Panel(canvas, "PausePanel", UiTheme.Panel).Place(Anchor.Center, Vector2.Zero, new(800, 600));
+/// var panel = UiFactory.Panel(canvas, "PausePanel", engine.Ui.Theme.Panel).Place(Anchor.Center, Vector2.Zero, new(800, 600));
 /// UiFactory.Button(panel, "Resume", "Resume").Place(Anchor.Top, new(0, 80), new(360, 90)).OnClick.AddListener(Resume);
 /// </code>
 /// </summary>
 public static class UiFactory
 {
+    private static UiTheme Theme => Engine.Current.Ui.Theme;
+
     public static Canvas Canvas(Scene scene, string name = "Canvas", int sortOrder = 0)
     {
         var obj = scene.Create(name);
@@ -34,7 +36,7 @@ public static class UiFactory
     {
         var image = Element(parent, name).AddComponent<Image>();
         image.Color = color;
-        image.CornerRadius = cornerRadius >= 0 ? cornerRadius : UiTheme.CornerRadius;
+        image.CornerRadius = cornerRadius >= 0 ? cornerRadius : Theme.CornerRadius;
         return image;
     }
 
@@ -51,8 +53,8 @@ public static class UiFactory
     {
         var label = Element(parent, name).AddComponent<Text>();
         label.Value = text;
-        label.FontSize = size > 0 ? size : UiTheme.LabelTextSize;
-        label.Color = color ?? UiTheme.Text;
+        label.FontSize = size > 0 ? size : Theme.LabelTextSize;
+        label.Color = color ?? Theme.Text;
         label.Alignment = alignment;
         return label;
     }
@@ -60,11 +62,11 @@ public static class UiFactory
     /// <summary>A rounded button with a centred label (its child "Label").</summary>
     public static Button Button(Component parent, string name, string label, Color? color = null)
     {
-        var face = Panel(parent, name, color ?? UiTheme.Accent);
+        var face = Panel(parent, name, color ?? Theme.Accent);
         face.RectTransform.SizeDelta = new Vector2(320, 84);
         var button = face.AddComponent<Button>();
         button.TargetGraphic = face;
-        var text = Label(face, "Label", label, UiTheme.ButtonTextSize, UiTheme.AccentText, TextAlignment.Center);
+        var text = Label(face, "Label", label, Theme.ButtonTextSize, Theme.AccentText, TextAlignment.Center);
         text.Bold = true;
         text.Wrap = false;
         text.Stretch(12, 4, 12, 4);
@@ -80,12 +82,12 @@ public static class UiFactory
         hitArea.Color = Color.Clear;
         var toggle = row.AddComponent<Toggle>();
 
-        var box = Panel(row, "Box", UiTheme.ToggleBox, 10).Place(Anchor.Left, Vector2.Zero, new Vector2(48, 48));
-        var check = Label(box, "Check", "\u2713", 40, UiTheme.Accent, TextAlignment.Center);
+        var box = Panel(row, "Box", Theme.ToggleBox, 10).Place(Anchor.Left, Vector2.Zero, new Vector2(48, 48));
+        var check = Label(box, "Check", "\u2713", 40, Theme.Accent, TextAlignment.Center);
         check.Bold = true;
         check.Wrap = false;
         check.Stretch();
-        var text = Label(row, "Label", label, UiTheme.LabelTextSize, UiTheme.Text, TextAlignment.Left);
+        var text = Label(row, "Label", label, Theme.LabelTextSize, Theme.Text, TextAlignment.Left);
         text.Wrap = false;
         text.Stretch(64, 0, 0, 0);
 
@@ -105,16 +107,16 @@ public static class UiFactory
         hitArea.Color = Color.Clear;
         var slider = root.AddComponent<Slider>();
 
-        var background = Panel(root, "Background", UiTheme.Track, track / 2);
+        var background = Panel(root, "Background", Theme.Track, track / 2);
         background.RectTransform.StretchHorizontally(0.5f, 0, track);
         var fillArea = Element(root, "Fill Area").StretchHorizontally(0.5f, 0, track, handle / 2, handle / 2);
-        var fill = Panel(fillArea, "Fill", UiTheme.Accent, track / 2);
+        var fill = Panel(fillArea, "Fill", Theme.Accent, track / 2);
         // The fill area matches the handle's slide; the fill reaches back under the handle to the track's start.
         fill.RectTransform.Stretch();
         fill.RectTransform.SizeDelta = new Vector2(handle / 2, 0);
         fill.RectTransform.AnchoredPosition = new Vector2(-handle / 4, 0);
         var slideArea = Element(root, "Handle Slide Area").Stretch(handle / 2, 0, handle / 2, 0);
-        var knob = Panel(slideArea, "Handle", UiTheme.Handle, handle / 2);
+        var knob = Panel(slideArea, "Handle", Theme.Handle, handle / 2);
         knob.RectTransform.AnchorMin = new Vector2(0, 0.5f);
         knob.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         knob.RectTransform.SizeDelta = new Vector2(handle, handle);
@@ -131,17 +133,17 @@ public static class UiFactory
     /// <summary>A one-line text field: "Text Area/Placeholder" and "Text Area/Text".</summary>
     public static InputField InputField(Component parent, string name, string placeholder = "", InputContentType contentType = InputContentType.Standard)
     {
-        var face = Panel(parent, name, UiTheme.FieldBackground, 12);
+        var face = Panel(parent, name, Theme.FieldBackground, 12);
         face.RectTransform.SizeDelta = new Vector2(480, 72);
         var field = face.AddComponent<InputField>();
         field.ContentType = contentType;
         field.TargetGraphic = face;
         var area = Element(face, "Text Area").Stretch(18, 6, 18, 6);
         area.AddComponent<RectMask>();
-        var hint = Label(area, "Placeholder", placeholder, UiTheme.LabelTextSize, UiTheme.Placeholder, TextAlignment.Left);
+        var hint = Label(area, "Placeholder", placeholder, Theme.LabelTextSize, Theme.Placeholder, TextAlignment.Left);
         hint.Wrap = false;
         hint.Stretch();
-        var text = Label(area, "Text", "", UiTheme.LabelTextSize, UiTheme.FieldText, TextAlignment.Left);
+        var text = Label(area, "Text", "", Theme.LabelTextSize, Theme.FieldText, TextAlignment.Left);
         text.Stretch();
         field.TextComponent = text;
         field.Placeholder = hint;

@@ -43,6 +43,9 @@ public sealed class UiSystem
     /// <summary>The window's size in pixels, as last reported by the input (or set by the renderer).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>The colours and sizes new controls get.</summary>
+    public UiTheme Theme { get; } = new();
+
     public Selectable? Focused => focused;
     public Selectable? Hovered { get; private set; }
     public Selectable? Pressed { get; private set; }

@@ -7,6 +7,7 @@ public sealed class DrawListTests : IDisposable
 {
     private readonly TestWorld world = new();
     private readonly DrawList list = new();
+    private BlobShadows Shadows => world.Engine.Rendering.Shadows;
     private readonly Camera camera;
 
     private static readonly Mesh Cube = Mesh.CreateBox("Test cube", Vector3.One);
@@ -143,7 +144,7 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void BlobShadowsLieOnTheGroundAndFadeWithHeight()
     {
-        BlobShadows.DefaultGroundHeight = -1f;
+        Shadows.DefaultGroundHeight = -1f;
         var low = Place(Cube, new Vector3(-2, -0.5f, -10), Color.White);
         var high = Place(Cube, new Vector3(2, 1.5f, -10), Color.White);
         low.BlobShadow = high.BlobShadow = true;
@@ -152,9 +153,9 @@ public sealed class DrawListTests : IDisposable
 
         Assert.Equal(2, list.Shadows.Count);
         var shadows = list.Shadows.Instances.ToArray().OrderBy(s => s.World.Translation.X).ToArray();
-        Assert.All(shadows, s => Assert.Equal(-1f + BlobShadows.Lift, s.World.Translation.Y, 4));
+        Assert.All(shadows, s => Assert.Equal(-1f + Shadows.Lift, s.World.Translation.Y, 4));
         Assert.Equal(-2f, shadows[0].World.Translation.X, 3);
-        Assert.Equal(BlobShadows.Strength, shadows[0].Color.A, 3); // resting on the ground: full strength
+        Assert.Equal(Shadows.Strength, shadows[0].Color.A, 3); // resting on the ground: full strength
         Assert.True(shadows[1].Color.A < shadows[0].Color.A);
         Assert.True(shadows[1].World.M11 > shadows[0].World.M11, "a higher object casts a wider, softer shadow");
     }
@@ -162,7 +163,7 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void NoGroundBelowMeansNoShadow()
     {
-        BlobShadows.GroundHeightAt = p => p.X < 0 ? null : 0f;
+        Shadows.GroundHeightAt = p => p.X < 0 ? null : 0f;
         Place(Cube, new Vector3(-2, 0.5f, -10), Color.White).BlobShadow = true;
         Place(Cube, new Vector3(2, 0.5f, -10), Color.White).BlobShadow = true;
 
@@ -181,7 +182,7 @@ public sealed class DrawListTests : IDisposable
         var collider = step.AddComponent<BoxCollider>();
         collider.Size = new Vector3(2, 2, 2);
         collider.Layer = groundLayer;
-        BlobShadows.UsePhysicsGround(1 << groundLayer);
+        Shadows.UsePhysicsGround(1 << groundLayer);
         world.Frame();
         Place(Cube, new Vector3(2, 0.5f, -10), Color.White).BlobShadow = true;   // over the step, whose top is at -2
         Place(Cube, new Vector3(-2, 0.5f, -10), Color.White).BlobShadow = true;  // over nothing
@@ -189,7 +190,7 @@ public sealed class DrawListTests : IDisposable
         Build();
 
         var shadow = Assert.Single(list.Shadows.Instances.ToArray());
-        Assert.Equal(-2f + BlobShadows.Lift, shadow.World.Translation.Y, 3);
+        Assert.Equal(-2f + Shadows.Lift, shadow.World.Translation.Y, 3);
     }
 
     [Fact]

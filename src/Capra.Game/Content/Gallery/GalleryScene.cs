@@ -63,7 +63,7 @@ public static class GalleryScene
         board.ModelsTab = UiFactory.Button(canvas, "Models Tab", "3D models", Slate).Place(Anchor.TopLeft, new Vector2(906, 32), new Vector2(240, 62));
         board.PicturesTab.OnClick.AddListener(() => board.ShowPage(models: false));
         board.ModelsTab.OnClick.AddListener(() => board.ShowPage(models: true));
-        board.TabColor = UiTheme.Accent;
+        board.TabColor = Engine.Current.Ui.Theme.Accent;
         board.IdleTabColor = Slate;
 
         var pictures = UiFactory.Element(canvas, "Page 2D").Stretch();
