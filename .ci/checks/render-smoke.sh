@@ -13,6 +13,8 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 # shellcheck source=../lib/log-errors.sh
 . .ci/lib/log-errors.sh
+# shellcheck source=../lib/window.sh
+. .ci/lib/window.sh
 
 scene="${1:-Gallery}"
 fallback="Demo"
@@ -39,16 +41,6 @@ finish() {
 trap finish EXIT
 fail() { echo "render smoke: FAIL: $*" >&2; exit 1; }
 
-as_root() { if [ "$(id -u)" -eq 0 ]; then "$@"; elif command -v sudo >/dev/null 2>&1; then sudo -n "$@"; else return 1; fi; }
-need_package() { # command, package...
-  command -v "$1" >/dev/null 2>&1 && return 0
-  shift
-  command -v apt-get >/dev/null 2>&1 || fail "$1 is missing and apt-get is not available to install it"
-  say "installing $*"
-  export DEBIAN_FRONTEND=noninteractive
-  { as_root apt-get update -qq && as_root apt-get install -y -qq --no-install-recommends "$@"; } >/dev/null 2>&1 ||
-    fail "could not install $* with apt-get"
-}
 need_package xvfb-run xvfb xauth
 need_package python3 python3-minimal
 
@@ -57,10 +49,8 @@ dotnet build src/Capra.Desktop -c Release -v quiet -nologo >"$work/build.txt" 2>
 
 run_scene() {
   rm -f "$work/frame.png"
-  timeout --kill-after=15 "$limit" xvfb-run -a -s "-screen 0 ${width}x${height}x24" \
-    dotnet run --no-build -c Release --project src/Capra.Desktop -- \
-    --scene "$1" --frames "$frames" --size "${width}x${height}" --offline \
-    --data-dir "$work/data" --screenshot "$work/frame.png" >"$work/out.txt" 2>&1
+  run_window "$limit" "$width" "$height" "$work/out.txt" --scene "$1" --frames "$frames" --offline \
+    --data-dir "$work/data" --screenshot "$work/frame.png"
 }
 
 status=0

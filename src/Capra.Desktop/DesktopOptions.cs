@@ -29,6 +29,9 @@ public sealed record DesktopOptions
     public string? Replay { get; init; }
     public double ReplaySpeed { get; init; } = 1;
 
+    /// <summary>--frame-time: the window steps the game by this much a frame, whatever the wall clock says (reference pictures).</summary>
+    public double? FrameTime { get; init; }
+
     /// <summary>A replay without --data-dir runs in a folder of its own, so that the player's saved game is left alone.</summary>
     public bool ScratchDataDirectory { get; init; }
 

@@ -33,11 +33,12 @@ public static class Program
         var record = new Option<string?>("--record") { Description = "Write this run to a replay file (seed, start, preferences, every frame's input and outside event)." };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back, in the window or --headless; without --data-dir its preferences stay in memory." };
         var replaySpeed = new Option<double>("--replay-speed") { Description = "With --replay --headless: play N times faster than recorded (0: as fast as possible).", DefaultValueFactory = _ => 1 };
+        var frameTime = new Option<double?>("--frame-time") { Description = "Advance the window's game by this many seconds a frame instead of the wall clock (repeatable frames for reference pictures)." };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon to this file (ICO or ICNS by its ending, PNG otherwise) and exit; the release script uses it." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
             writeIcon, headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
-            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl, record, replay, replaySpeed,
+            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl, record, replay, replaySpeed, frameTime,
         };
         root.SetAction(result =>
         {
@@ -65,6 +66,11 @@ public static class Program
             if (result.GetValue(replaySpeed) is < 0 or double.NaN or double.PositiveInfinity)
             {
                 Console.Error.WriteLine("--replay-speed must be a number of 0 or more.");
+                return 2;
+            }
+            if (result.GetValue(frameTime) is { } fixedStep && !(fixedStep > 0 && fixedStep <= 1))
+            {
+                Console.Error.WriteLine("--frame-time must be more than 0 and at most 1 second.");
                 return 2;
             }
             if (result.GetValue(record) is { Length: > 0 } && result.GetValue(replay) is { Length: > 0 })
@@ -97,6 +103,7 @@ public static class Program
                 Record = result.GetValue(record) is { Length: > 0 } rec ? Path.GetFullPath(rec) : null,
                 Replay = result.GetValue(replay) is { Length: > 0 } rep ? Path.GetFullPath(rep) : null,
                 ReplaySpeed = result.GetValue(replaySpeed),
+                FrameTime = result.GetValue(frameTime),
                 ScratchDataDirectory = result.GetValue(replay) is { Length: > 0 } && result.GetValue(dataDir) is not { Length: > 0 },
             };
             return GameHost.Run(options);

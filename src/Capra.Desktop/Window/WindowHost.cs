@@ -51,7 +51,7 @@ public static class WindowHost
                 window.Apply();
                 double now = clock.Elapsed.TotalSeconds;
                 var sceneBefore = engine.Scenes.ActiveScene;
-                double step = now - last;
+                double step = options.FrameTime ?? now - last;
                 if (player is not null && !player.TryNextFrame(out step)) break;
                 engine.Tick(step);
                 last = now;
