@@ -55,14 +55,7 @@ for entry in "Gallery:--scene Gallery" "Level0:--scene GamePlay --level 0" "Mode
   status=0
   run_window "$limit" "$width" "$height" "$work/$name.txt" "${scene_flags[@]}" --frames "$frames" --frame-time "$frame_time" \
     --seed 1 --offline --ad fillRate=0 --ad consentRequired=false --data-dir "$work/data-$name" --screenshot "$frame" || status=$?
-  case $status in
-    0) ;;
-    124|137) tail -n 30 "$work/$name.txt"; fail "$name: the program did not finish within ${limit}s" ;;
-    *) tail -n 30 "$work/$name.txt"; fail "$name: the program exited with code $status" ;;
-  esac
-  errors=$(unexpected_errors "$work/$name.txt")
-  if [ -n "$errors" ]; then echo "$errors"; fail "$name: the program logged errors"; fi
-  [ -s "$frame" ] || { tail -n 30 "$work/$name.txt"; fail "$name: no screenshot was written"; }
+  expect_clean_run "$status" "$work/$name.txt" "$frame" "$limit" "$name: "
 
   if $renew; then
     mkdir -p "$references"

@@ -62,78 +62,30 @@ if [ $status -eq 2 ] && grep -q "There is no scene '$scene'" "$work/out.txt" && 
   run_scene "$scene" || status=$?
 fi
 say "drew $frames frames of $scene"
-case $status in
-  0) ;;
-  124|137) tail -n 30 "$work/out.txt"; fail "the program did not finish within ${limit}s" ;;
-  *) tail -n 30 "$work/out.txt"; fail "the program exited with code $status" ;;
-esac
-errors=$(unexpected_errors "$work/out.txt")
-if [ -n "$errors" ]; then echo "$errors"; fail "the program logged errors"; fi
-[ -s "$work/frame.png" ] || { tail -n 30 "$work/out.txt"; fail "no screenshot was written"; }
+expect_clean_run "$status" "$work/out.txt" "$work/frame.png" "$limit"
 
 # An independent reader (the standard library's zlib, not the game's decoder) checks the file.
 python3 - "$work/frame.png" "$width" "$height" "$min_colours" "$min_ground" <<'PY' || fail "the frame is wrong (see above)"
-import collections, struct, sys, zlib
+import collections, sys
+sys.path.insert(0, ".ci/lib")
+from png import read_png
 
 path, want_w, want_h, min_colours, min_ground = sys.argv[1], *map(int, sys.argv[2:])
 
 def problem():
-    data = open(path, "rb").read()
-    if data[:8] != b"\x89PNG\r\n\x1a\n":
-        return "the screenshot is not a PNG file"
-    pos, idat, header = 8, [], None
-    while pos + 12 <= len(data):
-        n, = struct.unpack(">I", data[pos:pos + 4])
-        kind, body = data[pos + 4:pos + 8], data[pos + 8:pos + 8 + n]
-        if zlib.crc32(kind + body) & 0xFFFFFFFF != struct.unpack(">I", data[pos + 8 + n:pos + 12 + n])[0]:
-            return f"the {kind.decode(errors='replace')} chunk fails its checksum"
-        if kind == b"IHDR":
-            header = struct.unpack(">IIBBBBB", body)
-        elif kind == b"IDAT":
-            idat.append(body)
-        elif kind == b"IEND":
-            break
-        pos += 12 + n
-    if header is None:
-        return "the PNG has no header"
-    w, h, depth, colour_type, _, _, interlace = header
+    try:
+        w, h, rows = read_png(path)
+    except (OSError, ValueError) as e:
+        return str(e)
     if (w, h) != (want_w, want_h):
         return f"the frame is {w}x{h}, not {want_w}x{want_h}"
-    if depth != 8 or colour_type not in (2, 6) or interlace:
-        return f"unexpected PNG format (depth {depth}, colour type {colour_type}, interlace {interlace})"
-    bpp = 3 if colour_type == 2 else 4
-    stride = w * bpp
-    raw = zlib.decompress(b"".join(idat))
-    if len(raw) != h * (stride + 1):
-        return "the image data has the wrong length"
-
     whole, ground = collections.Counter(), collections.Counter()
-    prev = bytearray(stride)
-    for y in range(h):
-        start = y * (stride + 1)
-        kind, line = raw[start], bytearray(raw[start + 1:start + 1 + stride])
-        if kind == 1:
-            for i in range(bpp, stride):
-                line[i] = (line[i] + line[i - bpp]) & 255
-        elif kind == 2:
-            line = bytearray((a + b) & 255 for a, b in zip(line, prev))
-        elif kind == 3:
-            for i in range(stride):
-                line[i] = (line[i] + (((line[i - bpp] if i >= bpp else 0) + prev[i]) >> 1)) & 255
-        elif kind == 4:
-            for i in range(stride):
-                a, b, c = (line[i - bpp] if i >= bpp else 0), prev[i], (prev[i - bpp] if i >= bpp else 0)
-                p = a + b - c
-                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-                line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-        elif kind != 0:
-            return f"row {y} names an unknown filter ({kind})"
-        if y % 3 == 0:
-            sample = [bytes(line[i:i + 3]) for i in range(0, stride, bpp * 2)]
-            whole.update(sample)
-            if y >= h // 2:
-                ground.update(sample)
-        prev = line
+    for y in range(0, h, 3):
+        line = rows[y]
+        sample = [line[i:i + 3] for i in range(0, len(line), 6)]
+        whole.update(sample)
+        if y >= h // 2:
+            ground.update(sample)
 
     share = whole.most_common(1)[0][1] / sum(whole.values())
     print(f"render smoke: {w}x{h}; {len(whole)} colours in the frame, {len(ground)} in its lower half; "

@@ -7,66 +7,13 @@ A pixel differs when one of its colour channels is more than N (16) apart; the f
 most the share F (0.005) of its pixels differ. On failure DIFF shows the reference, dimmed to grey,
 with every differing pixel in red. Reads and writes PNG with the standard library only (zlib).
 """
-import argparse, struct, sys, zlib
+import argparse
+import os
+import sys
+import zlib
 
-
-def read_png(path):
-    data = open(path, "rb").read()
-    if data[:8] != b"\x89PNG\r\n\x1a\n":
-        raise ValueError(f"{path} is not a PNG file")
-    pos, idat, header = 8, [], None
-    while pos + 12 <= len(data):
-        n, = struct.unpack(">I", data[pos:pos + 4])
-        kind, body = data[pos + 4:pos + 8], data[pos + 8:pos + 8 + n]
-        if kind == b"IHDR":
-            header = struct.unpack(">IIBBBBB", body)
-        elif kind == b"IDAT":
-            idat.append(body)
-        elif kind == b"IEND":
-            break
-        pos += 12 + n
-    if header is None:
-        raise ValueError(f"{path} has no PNG header")
-    w, h, depth, colour_type, _, _, interlace = header
-    if depth != 8 or colour_type not in (2, 6) or interlace:
-        raise ValueError(f"{path}: unsupported PNG format (depth {depth}, colour type {colour_type}, interlace {interlace})")
-    bpp = 3 if colour_type == 2 else 4
-    stride = w * bpp
-    raw = zlib.decompress(b"".join(idat))
-    if len(raw) != h * (stride + 1):
-        raise ValueError(f"{path}: the image data has the wrong length")
-    rows, prev = [], bytearray(stride)
-    for y in range(h):
-        start = y * (stride + 1)
-        kind, line = raw[start], bytearray(raw[start + 1:start + 1 + stride])
-        if kind == 1:
-            for i in range(bpp, stride):
-                line[i] = (line[i] + line[i - bpp]) & 255
-        elif kind == 2:
-            line = bytearray((a + b) & 255 for a, b in zip(line, prev))
-        elif kind == 3:
-            for i in range(stride):
-                line[i] = (line[i] + (((line[i - bpp] if i >= bpp else 0) + prev[i]) >> 1)) & 255
-        elif kind == 4:
-            for i in range(stride):
-                a, b, c = (line[i - bpp] if i >= bpp else 0), prev[i], (prev[i - bpp] if i >= bpp else 0)
-                p = a + b - c
-                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-                line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-        elif kind != 0:
-            raise ValueError(f"{path}: row {y} names an unknown filter ({kind})")
-        rows.append(bytes(line[i] for i in range(stride) if bpp == 3 or i % 4 != 3))
-        prev = line
-    return w, h, rows
-
-
-def write_png(path, w, h, rows):
-    def chunk(kind, body):
-        return struct.pack(">I", len(body)) + kind + body + struct.pack(">I", zlib.crc32(kind + body) & 0xFFFFFFFF)
-    raw = b"".join(b"\x00" + row for row in rows)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(raw, 6)) + chunk(b"IEND", b""))
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from png import read_png, write_png  # noqa: E402
 
 
 def main():
@@ -74,8 +21,11 @@ def main():
     ap.add_argument("frame"); ap.add_argument("reference"); ap.add_argument("diff")
     ap.add_argument("--channel", type=int, default=16); ap.add_argument("--share", type=float, default=0.005)
     args = ap.parse_args()
-    fw, fh, frame = read_png(args.frame)
-    rw, rh, ref = read_png(args.reference)
+    try:
+        fw, fh, frame = read_png(args.frame)
+        rw, rh, ref = read_png(args.reference)
+    except ValueError as e:
+        raise ValueError(f"{args.frame} or {args.reference}: {e}") from e
     if (fw, fh) != (rw, rh):
         print(f"the frame is {fw}x{fh}, its reference {rw}x{rh}")
         return 1

@@ -1,4 +1,4 @@
-# Sourced by the checks that open the game's window under Xvfb: the tools they need, installed
+# Sourced (after log-errors.sh) by the checks that open the game's window under Xvfb: the tools they need, installed
 # with apt-get when missing, and one windowed run of the Release build.
 
 as_root() { if [ "$(id -u)" -eq 0 ]; then "$@"; elif command -v sudo >/dev/null 2>&1; then sudo -n "$@"; else return 1; fi; }
@@ -21,4 +21,19 @@ run_window() {
   shift 4
   timeout --kill-after=15 "$limit" xvfb-run -a -s "-screen 0 ${width}x${height}x24" \
     dotnet run --no-build -c Release --project src/Capra.Desktop -- --size "${width}x${height}" "$@" >"$output" 2>&1
+}
+
+# expect_clean_run STATUS OUTPUT SHOT LIMIT [WHAT]: fails (with WHAT before the reason) unless the
+# run ended with code 0 within LIMIT seconds, logged no unexpected errors and wrote the screenshot SHOT.
+expect_clean_run() {
+  local status=$1 output=$2 shot=$3 limit=$4 what=${5:-}
+  case $status in
+    0) ;;
+    124|137) tail -n 30 "$output"; fail "${what}the program did not finish within ${limit}s" ;;
+    *) tail -n 30 "$output"; fail "${what}the program exited with code $status" ;;
+  esac
+  local errors
+  errors=$(unexpected_errors "$output")
+  if [ -n "$errors" ]; then echo "$errors"; fail "${what}the program logged errors"; fi
+  [ -s "$shot" ] || { tail -n 30 "$output"; fail "${what}no screenshot was written"; }
 }
