@@ -67,6 +67,7 @@ expect_clean_run "$status" "$work/out.txt" "$work/frame.png" "$limit"
 # An independent reader (the standard library's zlib, not the game's decoder) checks the file.
 python3 - "$work/frame.png" "$width" "$height" "$min_colours" "$min_ground" <<'PY' || fail "the frame is wrong (see above)"
 import collections, sys
+sys.dont_write_bytecode = True
 sys.path.insert(0, ".ci/lib")
 from png import read_png
 

@@ -12,6 +12,7 @@ import os
 import sys
 import zlib
 
+sys.dont_write_bytecode = True  # nothing of a check run lands in the tree
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from png import read_png, write_png  # noqa: E402
 
