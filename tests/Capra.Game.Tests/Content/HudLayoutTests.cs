@@ -50,6 +50,26 @@ public sealed class HudLayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void TheCountdownStaysClearOfABannerAtTheTop(int width, int height)
+    {
+        using var world = LevelScene.Open(0);
+        world.Input.ScreenWidth = width;
+        world.Input.ScreenHeight = height;
+        var banner = Capra.Game.Ads.AdServices.Network.CreateBanner("top", Capra.Services.Ads.AdSize.Banner, Capra.Services.Ads.AdPosition.Top);
+        banner.LoadAd(new Capra.Services.Ads.AdRequest());
+        banner.Show();
+        LevelScene.Start(world);
+        world.Frame(2);
+
+        var timer = world.Find("HudCanvas/HUD/Timer").GetComponent<RectTransform>()!.ScreenRect;
+        var top = ((Capra.Services.Ads.SampleBannerView)banner).ScreenRect;
+        Assert.True(top.Height > 0);
+        Assert.False(Overlap(timer, top), $"the countdown {timer} runs under the banner {top}");
+    }
+
+    [Theory]
     [InlineData(40f, 45f, 3)]
     [InlineData(22.5f, 45f, 3)]
     [InlineData(22f, 45f, 2)]

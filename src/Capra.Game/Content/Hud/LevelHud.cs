@@ -68,8 +68,8 @@ public static class LevelHud
         (level.goatsImage, level.goatsText) = ObjectiveRow(rows, "Goats", GameSprites.Goat);
         (level.coinsImage, level.coinsText) = ObjectiveRow(rows, "Coins", GameSprites.Coin);
 
-        // The countdown, top centre.
-        var clock = ChipPanel(ui, "Timer", Anchor.Top, new Vector2(0, 28), new Vector2(300, 112));
+        // The countdown, top centre, below the room a top banner takes (50 of 720 points).
+        var clock = ChipPanel(ui, "Timer", Anchor.Top, new Vector2(0, 88), new Vector2(300, 112));
         var time = Readout(clock, "TimerText", "00:00", 80, Color.White, TextAlignment.Center);
         time.RectTransform.Stretch();
         level.timerText = time;
@@ -242,7 +242,7 @@ public static class LevelHud
     private static SceneObject PoliceWarning(Canvas canvas, GamePlay level)
     {
         var card = UiFactory.Panel(canvas, "PoliceWarning", Color.FromBytes(30, 36, 80, 240), CardRadius);
-        card.RectTransform.Place(Anchor.Top, new Vector2(0, 160), new Vector2(1160, 400), new Vector2(0.5f, 0));
+        card.RectTransform.Place(Anchor.Top, new Vector2(0, 220), new Vector2(1160, 400), new Vector2(0.5f, 0));
         var red = UiFactory.Panel(card, "Red", Color.FromBytes(240, 60, 60), 16);
         red.RaycastTarget = false;
         red.RectTransform.Place(Anchor.TopLeft, new Vector2(40, 34), new Vector2(120, 26));
