@@ -17,15 +17,6 @@ namespace Capra.CameraRig;
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    private static readonly List<VirtualCamera> Live = new();
-    private static int enableCounter;
-
-    static VirtualCamera() => Engine.RegisterStaticReset(() =>
-    {
-        Live.Clear();
-        enableCounter = 0;
-    });
-
     private Transform? follow;
     private bool valid;
     private int enableOrder;
@@ -158,17 +149,10 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>Where the camera stood after its last update.</summary>
     public CameraState State { get; private set; }
 
-    /// <summary>The live virtual camera of highest priority, or none.</summary>
-    public static VirtualCamera? Active
-    {
-        get
-        {
-            VirtualCamera? best = null;
-            foreach (var camera in Live)
-                if (best is null || camera.Priority > best.Priority || (camera.Priority == best.Priority && camera.enableOrder > best.enableOrder)) best = camera;
-            return best;
-        }
-    }
+    /// <summary>The current engine's live virtual camera of highest priority, or none (<see cref="VirtualCameras.Active"/>).</summary>
+    public static VirtualCamera? Active => Engine.CurrentOrNull?.VirtualCameras.Active;
+
+    internal int EnableOrder => enableOrder;
 
     /// <summary>Drops the damping history: the next update places the camera exactly (after a teleport).</summary>
     public void Snap() => valid = false;
@@ -185,16 +169,20 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>What the camera faded this frame.</summary>
     internal OccluderFade Fade => fade;
 
+    // The registry it joined: the one it leaves, whichever engine is current then.
+    private VirtualCameras? registry;
+
     protected internal override void OnBecameLive()
     {
-        Live.Add(this);
-        enableOrder = ++enableCounter;
+        registry = Engine.Current.VirtualCameras;
+        enableOrder = registry.Add(this);
         valid = false;
     }
 
     protected internal override void OnStoppedLive()
     {
-        Live.Remove(this);
+        registry?.Remove(this);
+        registry = null;
         fade.Clear();
     }
 

@@ -1,5 +1,6 @@
 using Capra.Animation;
 using Capra.Audio;
+using Capra.CameraRig;
 using Capra.Capture;
 using Capra.Navigation;
 using Capra.Physics;
@@ -52,6 +53,7 @@ public sealed class Engine : IDisposable
         Input = new InputSystem(options.Input);
         Physics = new PhysicsWorld();
         Rendering = new RenderWorld();
+        VirtualCameras = new VirtualCameras();
         Navigation = new NavigationSystem();
         Animation = new AnimationSystem();
         Ui = new UiSystem(Clock);
@@ -127,6 +129,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>What the renderer draws: the live renderers, emitters, cameras and lights, and the blob shadows' settings.</summary>
     public RenderWorld Rendering { get; }
+
+    /// <summary>The live virtual cameras the camera brain chooses from.</summary>
+    public VirtualCameras VirtualCameras { get; }
     public NavigationSystem Navigation { get; }
     public AnimationSystem Animation { get; }
     public UiSystem Ui { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Capra.CameraRig;
 using Capra.Rendering;
 using Capra.Testing;
 using Capra.UI;
@@ -30,7 +31,7 @@ public sealed class RenderWorldTests
     }
 
     [Fact]
-    public void ANewEngineStartsWithAnEmptyRenderWorldAndTheDefaultTheme()
+    public void ANewEngineStartsWithAnEmptyRenderWorldNoVirtualCamerasAndTheDefaultTheme()
     {
         var defaultAccent = new UiTheme().Accent;
         using (var first = new TestWorld())
@@ -38,6 +39,8 @@ public sealed class RenderWorldTests
             first.Create<Camera>("Camera");
             first.Create<Light>("Sun");
             first.Create<MeshRenderer>("Box");
+            first.Create<VirtualCamera>("Follow camera");
+            Assert.NotNull(VirtualCamera.Active);
             first.Engine.Rendering.Shadows.DefaultGroundHeight = -3f;
             first.Engine.Ui.Theme.Accent = new Color(1, 0, 0);
         }
@@ -47,6 +50,8 @@ public sealed class RenderWorldTests
         Assert.Empty(rendering.Renderers);
         Assert.Empty(rendering.Cameras);
         Assert.Null(rendering.Sun);
+        Assert.Empty(second.Engine.VirtualCameras.Live);
+        Assert.Null(VirtualCamera.Active);
         Assert.Equal(0f, rendering.Shadows.DefaultGroundHeight);
         Assert.Equal(defaultAccent, second.Engine.Ui.Theme.Accent);
         Assert.Equal(defaultAccent, UiFactory.Button(UiFactory.Canvas(second.Scene), "Button", "OK").GetComponent<Image>()!.Color);
