@@ -32,19 +32,27 @@ public static class Web
     public static Task<WebResult> GetStatus(string url, double timeoutSeconds, CancellationToken cancellation = default) =>
         Request(url, timeoutSeconds, readBody: false, cancellation);
 
-    private static async Task<WebResult> Request(string url, double timeoutSeconds, bool readBody, CancellationToken cancellation)
+    private static Task<WebResult> Request(string url, double timeoutSeconds, bool readBody, CancellationToken cancellation) =>
+        Taped(() => Exchange(url, timeoutSeconds, readBody, cancellation), cancellation);
+
+    /// <summary>
+    /// An exchange a client makes its own way (another method, its own limits) that still belongs
+    /// to the run: a recording notes its answer at the frame it came in, and a replay gives that
+    /// answer back at that frame without sending anything. Call it on the main thread.
+    /// </summary>
+    public static async Task<WebResult> Taped(Func<Task<WebResult>> exchange, CancellationToken cancellation = default)
     {
         var engine = Engine.CurrentOrNull;
-        if (engine?.Tape is not { } tape) return await Exchange(url, timeoutSeconds, readBody, cancellation);
+        if (engine?.Tape is not { } tape) return await exchange();
 
-        // A replay gives back the recorded answer at the frame it came in; a recording notes it there.
+        // The requests are numbered in the order the game sends them, which a replay repeats.
         int request = tape.NextWebRequest();
         if (tape is RunPlayer player)
             return await player.Web(request) ?? throw new OperationCanceledException(cancellation);
         var recorder = (RunRecorder)tape;
         try
         {
-            var result = await Exchange(url, timeoutSeconds, readBody, cancellation);
+            var result = await exchange();
             recorder.Web(engine, request, result);
             return result;
         }

@@ -109,26 +109,43 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
             return (null, $"'{address}' is not an http or https address");
         if (!CheckForInternetConnection()) return (null, "no internet connection");
 
+        // The answer is part of the run: a replay gets the recorded one at its frame and sends nothing.
+        WebResult answer;
+        try
+        {
+            answer = await Web.Taped(() => Exchange(uri, body));
+        }
+        catch (OperationCanceledException)
+        {
+            return (null, "the request was cancelled");
+        }
+        if (!answer.Success) return (null, answer.Error ?? "the request failed");
+        // A replay file is outside input as much as the server is: the same limit holds for what it gives back.
+        if (Encoding.UTF8.GetByteCount(answer.Text) > MaxAnswerBytes) return (null, $"the answer is larger than {MaxAnswerBytes} bytes");
+        return Parse(answer.Text);
+    }
+
+    private async Task<WebResult> Exchange(Uri uri, string body)
+    {
         using var stop = new CancellationTokenSource();
         var request = Send(uri, body, stop.Token);
         var timeout = Time.DelayAsync((int)Math.Ceiling(timeoutSeconds * 1000), stop.Token);
         var first = await Task.WhenAny(request, timeout);
         stop.Cancel();
-        if (first != request) return (null, $"{uri.Host} did not answer within {timeoutSeconds:0.#} s");
-        var (text, problem) = await request;
-        if (text is null) return (null, problem);
-        return Parse(text);
+        if (first != request) return new WebResult(false, 0, $"{uri.Host} did not answer within {timeoutSeconds:0.#} s", "");
+        return await request;
     }
 
-    private static async Task<(string? Text, string Error)> Send(Uri uri, string body, CancellationToken cancellation)
+    private static async Task<WebResult> Send(Uri uri, string body, CancellationToken cancellation)
     {
         try
         {
             using var content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
             using var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
-            if ((int)response.StatusCode >= 400) return (null, $"the server answered HTTP {(int)response.StatusCode}");
-            if (response.Content.Headers.ContentLength > MaxAnswerBytes) return (null, $"the answer is larger than {MaxAnswerBytes} bytes");
+            int status = (int)response.StatusCode;
+            if (status >= 400) return new WebResult(false, status, $"the server answered HTTP {status}", "");
+            if (response.Content.Headers.ContentLength > MaxAnswerBytes) return new WebResult(false, status, $"the answer is larger than {MaxAnswerBytes} bytes", "");
             await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
             var buffer = new byte[MaxAnswerBytes + 1];
             int total = 0;
@@ -138,16 +155,16 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
                 if (read == 0) break;
                 total += read;
             }
-            if (total > MaxAnswerBytes) return (null, $"the answer is larger than {MaxAnswerBytes} bytes");
-            return (Encoding.UTF8.GetString(buffer, 0, total), "");
+            if (total > MaxAnswerBytes) return new WebResult(false, status, $"the answer is larger than {MaxAnswerBytes} bytes", "");
+            return new WebResult(true, status, null, Encoding.UTF8.GetString(buffer, 0, total));
         }
         catch (OperationCanceledException)
         {
-            return (null, "the request was cancelled");
+            return new WebResult(false, 0, "the request was cancelled", "");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
-            return (null, $"the server cannot be reached ({e.Message})");
+            return new WebResult(false, 0, $"the server cannot be reached ({e.Message})", "");
         }
     }
 

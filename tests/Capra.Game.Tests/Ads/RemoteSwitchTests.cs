@@ -3,6 +3,7 @@ using Capra.Game.Core;
 using Capra.Services;
 using Capra.Services.Consent;
 using Capra.Services.RemoteConfig;
+using Capra.Replay;
 
 namespace Capra.GameTests.Ads;
 
@@ -172,5 +173,44 @@ public sealed class RemoteSwitchTests
 
         Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Null(((SampleConsentService)AdServices.Consent).Showing);
+    }
+
+    [Theory]
+    [InlineData("{\"RemoveAds\": true}", ConfigRequestStatus.Success, 1)]
+    [InlineData("{\"RemoveAds\": \"no\"}", ConfigRequestStatus.Failed, 0)]
+    public void ARecordedFetchReplaysAtItsFrameWithoutTheNetwork(string body, ConfigRequestStatus status, int removeAds)
+    {
+        byte[] file;
+        int answeredAt;
+        using (var server = new LoopbackServer(body))
+        using (var world = Online(server.Ok))
+        {
+            var output = new MemoryStream();
+            var recorder = new RunRecorder(output, new ReplayHeader(1, "Test", [], world.Engine.Prefs.Snapshot()));
+            world.Engine.Tape = recorder;
+            Assert.Equal(status, Fetch(world).RequestStatus);
+            answeredAt = world.Engine.Clock.FrameCount;
+            world.Frame(10);
+            recorder.Finish(world.Engine);
+            file = output.ToArray();
+            Assert.Equal(1, server.Requests);
+        }
+
+        // Nobody listens at the replay's address: only the recording can answer.
+        var player = RunPlayer.Open(file);
+        using var replay = Online(LoopbackServer.Refused);
+        replay.Engine.Input.Source = player;
+        replay.Engine.Tape = player;
+        ConfigResponse? response = null;
+        int replayedAt = -1;
+        AdServices.RemoteConfig.FetchCompleted += r => (response, replayedAt) = (r, replay.Engine.Clock.FrameCount);
+        replay.Create<RemoteConfig>("Remote");
+        while (player.TryNextFrame(out double step)) replay.Engine.Tick(step);
+
+        Assert.Equal(status, response?.RequestStatus);
+        Assert.Equal(answeredAt, replayedAt);
+        Assert.Equal(removeAds, Prefs.GetInt(PrefKeys.RemoveAds));
+        Assert.Equal(player.RecordedHash, StateHash.Of(replay.Engine));
+        Assert.Equal(status == ConfigRequestStatus.Failed ? 1 : 0, replay.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("not a boolean", StringComparison.Ordinal)));
     }
 }
