@@ -112,6 +112,12 @@ public sealed class RunPlayer : RunTape, IInputSource
                         }
                         arrived.Add((request, result));
                         break;
+                    case ScriptTag:
+                        reader.Int32();
+                        byte action = reader.Byte();
+                        string name = reader.String();
+                        Script(action, name, reader.Int32());
+                        break;
                     case FrameTag:
                         ReadFrame(ref reader);
                         position = reader.Position;
@@ -129,6 +135,25 @@ public sealed class RunPlayer : RunTape, IInputSource
         }
         position = end;
         return false;
+    }
+
+    // The harness did this between the previous frame and this one: so does the replay, before the frame runs.
+    private static void Script(byte action, string name, int value)
+    {
+        var engine = Engine.Current;
+        switch (action)
+        {
+            case LoadSceneAction when engine.Scenes.BuildList.IndexOf(name) >= 0:
+                engine.Scenes.Load(name);
+                break;
+            case LoadSceneAction:
+                throw new ReplayFormatException($"it loads a scene this build does not have ('{name}')");
+            case SetIntAction:
+                engine.Prefs.SetInt(name, value);
+                break;
+            default:
+                throw new ReplayFormatException($"it is damaged (unknown scripted action {action})");
+        }
     }
 
     private void ReadFrame(ref Reader reader)

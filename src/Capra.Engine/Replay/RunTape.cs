@@ -14,7 +14,8 @@ public abstract class RunTape
     public const string Magic = "CAPRAREC";
     public const ushort Version = 1;
 
-    internal const byte FrameTag = 1, ReachabilityTag = 2, WebTag = 3, EndTag = 0xFF;
+    internal const byte FrameTag = 1, ReachabilityTag = 2, WebTag = 3, ScriptTag = 4, EndTag = 0xFF;
+    internal const byte LoadSceneAction = 1, SetIntAction = 2;
 
     private int webRequests;
 
@@ -253,6 +254,34 @@ public sealed class RunRecorder : RunTape, IDisposable
         WriteInt32(r.StatusCode);
         WriteString(r.Error ?? "\0");
         WriteString(r.Text);
+    }
+
+    /// <summary>
+    /// A scene load a harness makes between frames rather than through the game's input (a soak, a
+    /// test): it is done now and written down, and a replay does it again at the same point.
+    /// </summary>
+    public void LoadScene(Engine engine, string scene)
+    {
+        Script(engine, LoadSceneAction, scene, 0);
+        engine.Scenes.Load(scene);
+    }
+
+    /// <summary>A whole-number preference a harness sets between frames; a replay sets it again at the same point.</summary>
+    public void SetInt(Engine engine, string key, int value)
+    {
+        Script(engine, SetIntAction, key, value);
+        engine.Prefs.SetInt(key, value);
+    }
+
+    private void Script(Engine engine, byte action, string name, int value)
+    {
+        if (closed) return;
+        Ensure(6);
+        buffer[used++] = ScriptTag;
+        PutInt32(engine.Clock.FrameCount);
+        buffer[used++] = action;
+        WriteString(name);
+        WriteInt32(value);
     }
 
     /// <summary>Closes the file with the run's end: its frames, the final state's hash and a checksum of everything before.</summary>

@@ -49,43 +49,23 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         int minutes = int.TryParse(Environment.GetEnvironmentVariable("CAPRA_SOAK_MINUTES"), out int m) && m > 0 ? m : 60;
         string replayPath = Path.Combine(Environment.GetEnvironmentVariable("CAPRA_SOAK_DIR") ?? Path.GetTempPath(), $"capra-soak-{DateTime.UtcNow:yyyyMMdd-HHmmss}.cre");
-        using var world = new TestWorld(BuildList.Create());
-        var errors = new ErrorCount();
-        world.Engine.Log.AddSink(errors);
-        var file = new FileStream(replayPath, FileMode.Create);
-        var recorder = new RunRecorder(file, new ReplayHeader(1, world.Engine.Scenes.BuildList.NameOf(0), [new("offline", "true"), new("mode", "headless")], world.Engine.Prefs.Snapshot()));
-        world.Engine.Tape = recorder;
-
-        var random = new Random(2026);
-        string[] screens = [.. Enumerable.Range(0, world.Engine.Scenes.BuildList.Count).Select(world.Engine.Scenes.BuildList.NameOf).Where(n => n != GamePlayScene.Name)];
         var first = new Dictionary<int, Sample>();
         var last = new Dictionary<int, Sample>();
         var seen = new Dictionary<int, int>();
-        long endFrame = (long)minutes * 60 * Fps;
         bool passed = false;
+        using var world = ProgramWorld();
+        var errors = new ErrorCount();
+        world.Engine.Log.AddSink(errors);
+        var recorder = Record(world, replayPath);
         try
         {
-            while (world.Engine.Clock.FrameCount < endFrame)
+            Soak(world, recorder, new Random(2026), (long)minutes * 60 * Fps, (level, sample) =>
             {
-                if (random.NextDouble() < 0.35)
-                {
-                    Scenes.Load(screens[random.Next(screens.Length)]);
-                    Play(world, random, seconds: 5 + random.Next(25));
-                    continue;
-                }
-                int level = random.Next(5);
-                Prefs.SetInt(PrefKeys.CurrentLevel, level);
-                Scenes.Load(GamePlayScene.Name);
-                world.Frame(2);
-                if (world.Scene.FindPath(LevelScene.StartButton)?.GetComponent<Selectable>() is { } start)
-                    world.Input.Click(start.RectTransform.ScreenRect.Center);
-                var sample = Measure(world);
                 seen[level] = seen.GetValueOrDefault(level) + 1;
                 // The first visit fills the caches: the second is the start to compare with.
                 if (seen[level] == 2) first[level] = sample;
                 if (seen[level] >= 2) last[level] = sample;
-                Play(world, random, seconds: 30 + random.Next(150));
-            }
+            });
 
             output.WriteLine($"{minutes} simulated minutes, {world.Engine.Clock.FrameCount} frames, {errors.Errors} errors, replay {recorder.BytesWritten / 1024} KB");
             foreach (int level in first.Keys.Order())
@@ -105,7 +85,91 @@ public sealed class SoakTests(ITestOutputHelper output)
             recorder.Finish(world.Engine);
             recorder.Dispose();
             if (passed) File.Delete(replayPath);
-            else output.WriteLine($"The soak's replay file: {replayPath}");
+            else output.WriteLine($"The soak's replay file (play it with --replay): {replayPath}");
+        }
+    }
+
+    [Fact]
+    public void A_short_soaks_replay_file_plays_back_headless_through_the_command_line_to_the_same_state()
+    {
+        string replayPath = Path.Combine(Path.GetTempPath(), $"capra-soak-test-{Guid.NewGuid():N}.cre");
+        string dataDirectory = Path.Combine(Path.GetTempPath(), $"capra-soak-replay-{Guid.NewGuid():N}");
+        int frames;
+        using (var world = ProgramWorld())
+        {
+            var recorder = Record(world, replayPath);
+            Soak(world, recorder, new Random(12), endFrame: 90 * Fps, (_, _) => { });
+            frames = recorder.Frames;
+            recorder.Finish(world.Engine);
+            recorder.Dispose();
+        }
+
+        var console = new StringWriter();
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetOut(console);
+        Console.SetError(console);
+        int code;
+        try
+        {
+            code = Capra.Desktop.GameHost.Run(new Capra.Desktop.DesktopOptions { Replay = replayPath, Headless = true, ReplaySpeed = 0, DataDirectory = dataDirectory });
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            File.Delete(replayPath);
+            if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        }
+        string log = console.ToString();
+        Assert.True(code == 0, log[Math.Max(0, log.Length - 2000)..]);
+        Assert.Contains($"Replay of {frames} frames reached the recorded final state", log);
+    }
+
+    /// <summary>An engine started as the program starts one (its settings read, the capture tool and the advertising in place), so that the command line can play its recording.</summary>
+    private static TestWorld ProgramWorld()
+    {
+        var world = new TestWorld(BuildList.Create());
+        DisplaySettings.Of(world.Engine.Prefs);
+        ControlSettings.Of(world.Engine.Prefs, world.Engine.Input);
+        AccessibilitySettings.Of(world.Engine.Prefs, world.Engine.Ui);
+        CaptureTool.Install(world.Engine, null);
+        Capra.Game.Ads.AdServices.Settings = new Capra.Services.AdSettings { Seed = world.Engine.Options.Seed, Offline = true };
+        AdBootstrap.Install(world.Engine);
+        return world;
+    }
+
+    private static RunRecorder Record(TestWorld world, string path)
+    {
+        var recorder = new RunRecorder(new FileStream(path, FileMode.Create), new ReplayHeader(world.Engine.Options.Seed, world.Engine.Scenes.BuildList.NameOf(0), [new("offline", "true"), new("mode", "headless")], world.Engine.Prefs.Snapshot()));
+        world.Engine.Tape = recorder;
+        recorder.LoadScene(world.Engine, world.Engine.Scenes.BuildList.NameOf(0));
+        return recorder;
+    }
+
+    /// <summary>
+    /// Screens and levels in a seeded random order until <paramref name="endFrame"/>. The scene
+    /// changes and the level chosen go on the tape, so that a replay makes them at the same points.
+    /// </summary>
+    private static void Soak(TestWorld world, RunRecorder recorder, Random random, long endFrame, Action<int, Sample> levelStarted)
+    {
+        var engine = world.Engine;
+        string[] screens = [.. Enumerable.Range(0, engine.Scenes.BuildList.Count).Select(engine.Scenes.BuildList.NameOf).Where(n => n != GamePlayScene.Name)];
+        while (engine.Clock.FrameCount < endFrame)
+        {
+            if (random.NextDouble() < 0.35)
+            {
+                recorder.LoadScene(engine, screens[random.Next(screens.Length)]);
+                Play(world, random, seconds: 5 + random.Next(25));
+                continue;
+            }
+            int level = random.Next(5);
+            recorder.SetInt(engine, PrefKeys.CurrentLevel, level);
+            recorder.LoadScene(engine, GamePlayScene.Name);
+            world.Frame(2);
+            if (world.Scene.FindPath(LevelScene.StartButton)?.GetComponent<Selectable>() is { } start)
+                world.Input.Click(start.RectTransform.ScreenRect.Center);
+            levelStarted(level, Measure(world));
+            Play(world, random, seconds: 30 + random.Next(150));
         }
     }
 
