@@ -53,7 +53,8 @@ public sealed class SoakTests(ITestOutputHelper output)
         var last = new Dictionary<int, Sample>();
         var seen = new Dictionary<int, int>();
         bool passed = false;
-        using var world = ProgramWorld();
+        using var probe = new LoopbackServer();
+        using var world = ProgramWorld(probe);
         var errors = new ErrorCount();
         world.Engine.Log.AddSink(errors);
         var recorder = Record(world, replayPath);
@@ -95,7 +96,8 @@ public sealed class SoakTests(ITestOutputHelper output)
         string replayPath = Path.Combine(Path.GetTempPath(), $"capra-soak-test-{Guid.NewGuid():N}.cre");
         string dataDirectory = Path.Combine(Path.GetTempPath(), $"capra-soak-replay-{Guid.NewGuid():N}");
         int frames;
-        using (var world = ProgramWorld())
+        using (var probe = new LoopbackServer())
+        using (var world = ProgramWorld(probe))
         {
             var recorder = Record(world, replayPath);
             Soak(world, recorder, new Random(12), endFrame: 90 * Fps, (_, _) => { });
@@ -125,22 +127,30 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.Contains($"Replay of {frames} frames reached the recorded final state", log);
     }
 
+    /// <summary>The consent form would wait on top of every screen for a choice random input rarely makes: the soak runs where none is asked for.</summary>
+    private static readonly KeyValuePair<string, string>[] AdFlags = [new("consentRequired", "false")];
+
     /// <summary>An engine started as the program starts one (its settings read, the capture tool and the advertising in place), so that the command line can play its recording.</summary>
-    private static TestWorld ProgramWorld()
+    private static TestWorld ProgramWorld(LoopbackServer probe)
     {
-        var world = new TestWorld(BuildList.Create());
+        // Online, so that ads load and the reward prompt's video can play; the connection probe asks a local server, and the tape keeps its answers.
+        var world = new TestWorld(BuildList.Create(), offline: false);
+        world.Engine.App.ReachabilityOverride = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        ConnectionProbe.Address = probe.Ok;
         DisplaySettings.Of(world.Engine.Prefs);
         ControlSettings.Of(world.Engine.Prefs, world.Engine.Input);
         AccessibilitySettings.Of(world.Engine.Prefs, world.Engine.Ui);
         CaptureTool.Install(world.Engine, null);
-        Capra.Game.Ads.AdServices.Settings = new Capra.Services.AdSettings { Seed = world.Engine.Options.Seed, Offline = true };
+        var settings = new Capra.Services.AdSettings { Seed = world.Engine.Options.Seed, Offline = false };
+        foreach (var (key, value) in AdFlags) Assert.True(settings.TrySet(key, value, out string error), error);
+        Capra.Game.Ads.AdServices.Settings = settings;
         AdBootstrap.Install(world.Engine);
         return world;
     }
 
     private static RunRecorder Record(TestWorld world, string path)
     {
-        var recorder = new RunRecorder(new FileStream(path, FileMode.Create), new ReplayHeader(world.Engine.Options.Seed, world.Engine.Scenes.BuildList.NameOf(0), [new("offline", "true"), new("mode", "headless")], world.Engine.Prefs.Snapshot()));
+        var recorder = new RunRecorder(new FileStream(path, FileMode.Create), new ReplayHeader(world.Engine.Options.Seed, world.Engine.Scenes.BuildList.NameOf(0), [new("offline", "false"), new("mode", "headless"), new("probeUrl", ConnectionProbe.Address), .. AdFlags.Select(f => new KeyValuePair<string, string>("ad", $"{f.Key}={f.Value}"))], world.Engine.Prefs.Snapshot()));
         world.Engine.Tape = recorder;
         recorder.LoadScene(world.Engine, world.Engine.Scenes.BuildList.NameOf(0));
         return recorder;
