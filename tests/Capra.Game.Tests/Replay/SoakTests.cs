@@ -20,14 +20,17 @@ public sealed class SoakFactAttribute : FactAttribute
 
 /// <summary>
 /// An hour of simulated play over every screen and all five levels with seeded random input:
-/// steering, strikes, jumps, pauses, clicks anywhere (the reward prompt both ways among them),
-/// restarts, leaving and entering levels. Nothing may be logged as an error, and the memory and the
+/// steering, strikes, jumps, pauses, clicks anywhere, restarts, leaving and entering levels, and
+/// the reward prompt answered on purpose both ways (the video watched to its end, or declined). The
+/// engine starts as the program's does, online against a local probe. Nothing may be logged as an error, and the memory and the
 /// live objects, bodies and shapes must come back to within 5% each time a level starts again.
 /// The whole run is recorded; a failing soak keeps its replay file.
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int Fps = 60;
+    // The short soak that is played back through the command line; CAPRA_SOAK_REPLAY_FRAMES makes it longer.
+    private static readonly long SoakReplayFrames = long.TryParse(Environment.GetEnvironmentVariable("CAPRA_SOAK_REPLAY_FRAMES"), out long f) ? f : 90 * Fps;
 
     private sealed class ErrorCount : ILogSink
     {
@@ -60,7 +63,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         var recorder = Record(world, replayPath);
         try
         {
-            Soak(world, recorder, new Random(2026), (long)minutes * 60 * Fps, (level, sample) =>
+            var rewards = Soak(world, recorder, new Random(2026), (long)minutes * 60 * Fps, (level, sample) =>
             {
                 seen[level] = seen.GetValueOrDefault(level) + 1;
                 // The first visit fills the caches: the second is the start to compare with.
@@ -68,7 +71,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 if (seen[level] >= 2) last[level] = sample;
             });
 
-            output.WriteLine($"{minutes} simulated minutes, {world.Engine.Clock.FrameCount} frames, {errors.Errors} errors, replay {recorder.BytesWritten / 1024} KB");
+            output.WriteLine($"{minutes} simulated minutes, {world.Engine.Clock.FrameCount} frames, {errors.Errors} errors, replay {recorder.BytesWritten / 1024} KB; {rewards}");
             foreach (int level in first.Keys.Order())
                 output.WriteLine($"level {level}: start {Describe(first[level])}; end {Describe(last[level])}");
             Assert.True(errors.Errors == 0, $"{errors.Errors} errors; the first at {errors.First}");
@@ -100,7 +103,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         using (var world = ProgramWorld(probe))
         {
             var recorder = Record(world, replayPath);
-            Soak(world, recorder, new Random(12), endFrame: 90 * Fps, (_, _) => { });
+            output.WriteLine(Soak(world, recorder, new Random(12), endFrame: SoakReplayFrames, (_, _) => { }).ToString());
             frames = recorder.Frames;
             recorder.Finish(world.Engine);
             recorder.Dispose();
@@ -160,8 +163,9 @@ public sealed class SoakTests(ITestOutputHelper output)
     /// Screens and levels in a seeded random order until <paramref name="endFrame"/>. The scene
     /// changes and the level chosen go on the tape, so that a replay makes them at the same points.
     /// </summary>
-    private static void Soak(TestWorld world, RunRecorder recorder, Random random, long endFrame, Action<int, Sample> levelStarted)
+    private static RewardTally Soak(TestWorld world, RunRecorder recorder, Random random, long endFrame, Action<int, Sample> levelStarted)
     {
+        var rewards = new RewardTally();
         var engine = world.Engine;
         string[] screens = [.. Enumerable.Range(0, engine.Scenes.BuildList.Count).Select(engine.Scenes.BuildList.NameOf).Where(n => n != GamePlayScene.Name)];
         while (engine.Clock.FrameCount < endFrame)
@@ -176,11 +180,100 @@ public sealed class SoakTests(ITestOutputHelper output)
             recorder.SetInt(engine, PrefKeys.CurrentLevel, level);
             recorder.LoadScene(engine, GamePlayScene.Name);
             world.Frame(2);
-            if (world.Scene.FindPath(LevelScene.StartButton)?.GetComponent<Selectable>() is { } start)
-                world.Input.Click(start.RectTransform.ScreenRect.Center);
+            if (world.Scene.FindPath(LevelScene.StartButton)?.GetComponent<Selectable>() is { } start) ClickWhenReachable(world, start, seconds: 30);
             levelStarted(level, Measure(world));
-            Play(world, random, seconds: 30 + random.Next(150));
+            PlayLevel(world, random, seconds: 30 + random.Next(150), rewards);
         }
+        return rewards;
+    }
+
+    /// <summary>
+    /// Clicks the control with the mouse once nothing covers it, closing any ad on top with Escape
+    /// as soon as it may be closed (ads come up online between screens). False if it never came free.
+    /// </summary>
+    private static bool ClickWhenReachable(TestWorld world, Selectable control, int seconds)
+    {
+        var center = control.RectTransform.ScreenRect.Center;
+        for (int frame = 0; frame < seconds * Fps; frame++)
+        {
+            if (Capra.Game.Ads.AdServices.Stage.Presenter is { CloseAllowed: true }) world.Input.Tap(Key.Escape);
+            else if (control.IsAlive && world.Engine.Ui.ControlAt(center) == control)
+            {
+                world.Input.Click(center);
+                world.Frame();
+                return true;
+            }
+            world.Frame();
+        }
+        return false;
+    }
+
+    /// <summary>How the reward prompt was answered: the video watched to the end, declined, or watched when no video came.</summary>
+    private sealed class RewardTally
+    {
+        public int Watched, Declined, NoVideo;
+
+        public override string ToString() => $"reward prompt: {Watched} videos watched to the end, {Declined} declined, {NoVideo} with no video";
+    }
+
+    /// <summary>Random play in a level; a reward prompt that comes up is answered on purpose.</summary>
+    private static void PlayLevel(TestWorld world, Random random, int seconds, RewardTally rewards)
+    {
+        for (int frame = 0; frame < seconds * Fps; frame++)
+        {
+            if (GamePlay.Active is { rewardPromptPanel.ActiveSelf: true } level) AnswerRewardPrompt(world, level, rewards);
+            else RandomPlay.Frame(world, random, frame);
+        }
+        world.Input.ReleaseAll();
+        // Half the visits then stand still until the time is up, so that the prompt comes often enough to be answered both ways.
+        if (random.NextDouble() < 0.5) RunOutTheClock(world, rewards);
+    }
+
+    /// <summary>Lets the level's time run out (resuming a paused level, closing ads when they may be closed) and answers the prompt.</summary>
+    private static void RunOutTheClock(TestWorld world, RewardTally rewards)
+    {
+        for (int frame = 0; frame < 600 * Fps; frame++)
+        {
+            if (GamePlay.Active is not { } level || level.completepanel is { ActiveSelf: true } || level.FailPanel is { ActiveSelf: true }) return;
+            if (level.rewardPromptPanel is { ActiveSelf: true })
+            {
+                AnswerRewardPrompt(world, level, rewards);
+                return;
+            }
+            bool closable = Capra.Game.Ads.AdServices.Stage.Presenter is { CloseAllowed: true };
+            if (frame % 30 == 0 && (closable || (level.PausePanelbar is { ActiveSelf: true } && !level.IsPauseChanging))) world.Input.Tap(Key.Escape);
+            world.Frame();
+        }
+    }
+
+    /// <summary>Both answers in turn, through the mouse and the keys as a player gives them: watch the video to its end and close it, or decline.</summary>
+    private static void AnswerRewardPrompt(TestWorld world, GamePlay level, RewardTally rewards)
+    {
+        world.Input.ReleaseAll();
+        bool watch = rewards.Watched + rewards.NoVideo <= rewards.Declined;
+        string button = watch ? "WatchVideo" : "Skip";
+        var control = level.rewardPromptPanel!.Transform.Find("Card/" + button)?.SceneObject.GetComponent<Selectable>()
+            ?? throw new InvalidOperationException($"The reward prompt has no {button} button.");
+        if (!ClickWhenReachable(world, control, seconds: 20)) return;
+        if (!watch)
+        {
+            rewards.Declined++;
+            world.Frame(2 * Fps);
+            return;
+        }
+        for (int frame = 0; frame < 40 * Fps; frame++)
+        {
+            if (Capra.Game.Ads.AdServices.Stage.Presenter is { IsShowing: true, WatchedToEnd: true })
+            {
+                world.Input.Tap(Key.Escape);
+                world.Frame(2 * Fps);
+                rewards.Watched++;
+                return;
+            }
+            if (level.NoInternetPanel is { ActiveSelf: true }) break;
+            world.Frame();
+        }
+        rewards.NoVideo++;
     }
 
     private static string Describe(Sample s) => $"{s.Bytes / 1024} KB managed, {s.Objects} objects, {s.Bodies} bodies, {s.Shapes} shapes, {s.FrameMs:0.000} ms a frame";
