@@ -92,7 +92,17 @@ public static class GameHost
 
         using var stop = new StopSignals(engine);
         engine.Scenes.Load(startScene);
-        int code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
+        int code;
+        try
+        {
+            code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
+        }
+        catch (ReplayFormatException e) when (player is not null)
+        {
+            // The checksum held, but a record further on cannot be played: a file from another build, or made by hand.
+            DebugLog.Error($"--replay {options.Replay} cannot go on after {player.Frames} frames: {e.Message}.");
+            return 2;
+        }
         code = EndTape(engine, options, recorder, player, code);
         if (!ScreenCapture.WaitForPendingWrites(TimeSpan.FromSeconds(20))) DebugLog.Warning("Some screenshots were still being written at exit; the last ones may be missing.");
         DebugLog.Info("Capra stopped.");

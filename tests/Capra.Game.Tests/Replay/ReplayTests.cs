@@ -55,6 +55,29 @@ public sealed class ReplayTests
         Assert.True(refused.Message.Contains(reason), $"{damage}: {refused.Message}");
     }
 
+    [Fact]
+    public void A_file_that_goes_wrong_part_way_stops_the_command_line_replay_with_the_reason()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"capra-replay-bad-{Guid.NewGuid():N}.cre");
+        using (var world = new TestWorld(BuildList.Create().Add("Nowhere", _ => { })))
+        {
+            var recorder = new RunRecorder(new FileStream(path, FileMode.Create), new ReplayHeader(1, world.Engine.Scenes.BuildList.NameOf(0), [new("mode", "headless")], world.Engine.Prefs.Snapshot()));
+            world.Engine.Tape = recorder;
+            world.Frame(5);
+            // A scene this build does not have: a file from another build, or one made by hand.
+            recorder.LoadScene(world.Engine, "Nowhere");
+            world.Frame(5);
+            recorder.Finish(world.Engine);
+            recorder.Dispose();
+        }
+
+        var (code, log) = CommandLineReplay.Run(path);
+        File.Delete(path);
+
+        Assert.Equal(2, code);
+        Assert.Contains("cannot go on after 5 frames: it loads a scene this build does not have ('Nowhere')", log);
+    }
+
     private static byte[] Flip(byte[] file, int at)
     {
         var copy = (byte[])file.Clone();

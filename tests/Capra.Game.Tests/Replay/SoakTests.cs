@@ -109,23 +109,8 @@ public sealed class SoakTests(ITestOutputHelper output)
             recorder.Dispose();
         }
 
-        var console = new StringWriter();
-        var (stdout, stderr) = (Console.Out, Console.Error);
-        Console.SetOut(console);
-        Console.SetError(console);
-        int code;
-        try
-        {
-            code = Capra.Desktop.GameHost.Run(new Capra.Desktop.DesktopOptions { Replay = replayPath, Headless = true, ReplaySpeed = 0, DataDirectory = dataDirectory });
-        }
-        finally
-        {
-            Console.SetOut(stdout);
-            Console.SetError(stderr);
-            File.Delete(replayPath);
-            if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
-        }
-        string log = console.ToString();
+        var (code, log) = CommandLineReplay.Run(replayPath);
+        File.Delete(replayPath);
         Assert.True(code == 0, log[Math.Max(0, log.Length - 2000)..]);
         Assert.Contains($"Replay of {frames} frames reached the recorded final state", log);
     }
@@ -295,5 +280,29 @@ public sealed class SoakTests(ITestOutputHelper output)
         int objects = 0;
         foreach (var scene in world.Engine.Scenes.LoadedScenes) scene.Visit(_ => objects++);
         return new Sample(bytes, objects, world.Engine.Physics.BodyCount, world.Engine.Physics.ColliderCount, frameMs);
+    }
+}
+
+/// <summary>Plays a replay file headless as the command line does, in a data folder of its own: the exit code and what it printed.</summary>
+internal static class CommandLineReplay
+{
+    public static (int Code, string Log) Run(string replayPath)
+    {
+        string dataDirectory = Path.Combine(Path.GetTempPath(), $"capra-replay-test-{Guid.NewGuid():N}");
+        var console = new StringWriter();
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetOut(console);
+        Console.SetError(console);
+        try
+        {
+            int code = Capra.Desktop.GameHost.Run(new Capra.Desktop.DesktopOptions { Replay = replayPath, Headless = true, ReplaySpeed = 0, DataDirectory = dataDirectory });
+            return (code, console.ToString());
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+        }
     }
 }
