@@ -146,7 +146,13 @@ public sealed class LevelSelection : Behaviour
             marker?.SetActive(false);
             Attention.SetChild(marker, 0, false);
         }
-        if (Play1?.GetComponent<Button>() is { } playButton) playButton.Interactable = true;
+        if (Play1?.GetComponent<Button>() is { } playButton)
+        {
+            playButton.Interactable = true;
+            // A level chosen from the keyboard or a pad leads straight on to PLAY, so a second press plays it.
+            var ui = Engine.Current.Ui;
+            if (ui.FocusVisible) ui.SetFocus(playButton, visible: true);
+        }
         Attention.SetChild(play, 0, true);
         Attention.SetChild(play, 1, true);
         var pointer = Attention.Child(Play1, 0);

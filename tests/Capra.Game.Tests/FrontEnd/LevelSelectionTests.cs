@@ -123,6 +123,21 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyboardAloneChoosesALevelAndPlaysIt()
+    {
+        Open(completed: 1);
+        world.Advance(1);
+        // The newest open level has the focus: Enter chooses it and moves the focus to play.
+        world.Input.Tap(Key.Enter);
+        world.Frame(2);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.CurrentLevel));
+        Assert.Equal("Play", Engine.Current.Ui.Focused?.Name);
+        world.Input.Tap(Key.Enter);
+
+        Assert.True(world.RunUntil(() => Scenes.ActiveName == SceneNames.GamePlay, maxSeconds: 5));
+    }
+
+    [Fact]
     public void PlayOfflineLoadsTheChosenLevelASecondLater()
     {
         var levels = Open(completed: 1);
