@@ -39,6 +39,7 @@ public static class AdServices
         get => settings ??= new AdSettings { Seed = Engine.Current.Options.Seed };
         set
         {
+            stage?.Dispose();
             Reset();
             settings = value;
         }

@@ -10,7 +10,7 @@ namespace Capra.Services.Ads;
 /// as the game's interface does). Banners sit in one layer; full-screen ads, the consent form and
 /// the second network's ads in the layer above.
 /// </summary>
-public sealed class AdStage
+public sealed class AdStage : IDisposable
 {
     public static readonly Vector2 ReferenceSize = new(1280, 720);
     public static readonly Color SampleMark = Color.FromBytes(255, 204, 64);
@@ -18,6 +18,7 @@ public sealed class AdStage
     public static readonly Color Card = Color.FromBytes(27, 38, 66, 250);
 
     private readonly Engine engine;
+    private readonly IDisposable hold;
     private Canvas? canvas;
     private RectTransform? banners, fullScreen;
 
@@ -26,7 +27,15 @@ public sealed class AdStage
         this.engine = engine;
         Creatives = creatives.Count > 0 ? creatives : [new AdCreative("Thanks for playing!", "A sample ad of the game.", null, Color.FromBytes(64, 132, 246))];
         // As on a phone, the game stands still behind a full-screen ad or the consent form.
-        engine.Clock.AddHold(() => CoversGame);
+        hold = engine.Clock.AddHold(() => CoversGame);
+    }
+
+    /// <summary>Lets go of the game's clock and takes this stage's ads off the screen, for a stage that is replaced.</summary>
+    public void Dispose()
+    {
+        hold.Dispose();
+        if (canvas is { IsAlive: true } && !engine.IsDisposed) SceneObject.Destroy(canvas.SceneObject);
+        canvas = null;
     }
 
     public IReadOnlyList<AdCreative> Creatives { get; }

@@ -136,6 +136,23 @@ public sealed class AdFlowTests
     }
 
     [Fact]
+    public void NewSettingsTakeTheOldStagesAdsAwayAndLetGoOfTheClock()
+    {
+        using var world = Online();
+        var ads = Started(world);
+        ads.ShowInterstitial();
+        world.Frame(2);
+        Assert.True(Time.Held);
+        var oldCanvas = AdServices.Stage.Canvas.SceneObject;
+
+        AdServices.Settings = new AdSettings { FillRate = 1, LoadLatency = 0.1, ConsentRequired = false };
+        world.Frame(2);
+
+        Assert.False(Time.Held);
+        Assert.False(oldCanvas.IsAlive);
+    }
+
+    [Fact]
     public void AnInterstitialMayBeClosedOnlyAfterItsCountdown()
     {
         using var world = Online();
