@@ -66,7 +66,7 @@ internal sealed class OccluderFade
             }
         }
 
-        faded.UnionWith(inTheWay);
+        foreach (var renderer in inTheWay) faded.Add(renderer);
         float step = seconds <= 0f ? 1f : dt / seconds;
         finished.Clear();
         foreach (var renderer in faded)
