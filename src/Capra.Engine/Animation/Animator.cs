@@ -20,7 +20,8 @@ public sealed class Animator : Behaviour
     private readonly List<Transform?> bones = new();
     private readonly List<(Vector3 Position, Quaternion Rotation)> rest = new();
     private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationClip, int[]> trackSlots = new();
+    // Per clip, the slot of each of its tracks: a few clips per animator, so a walk beats hashing.
+    private readonly List<(AnimationClip Clip, int[] Slots)> trackSlots = new();
 
     // This frame's blend, as offsets from the rest pose, and the scratch pose of one clip.
     private Vector3[] blendOffset = [], clipOffset = [], heldOffset = [];
@@ -179,7 +180,7 @@ public sealed class Animator : Behaviour
         ApplyBlend();
 
         DeltaPosition = Vector3.Transform(rootVelocity, Transform.Rotation) * deltaTime;
-        DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
+        DeltaRotation = rootTurn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
     }
 
     /// <summary>What the engine does with the root motion when no behaviour takes it over: moves the rigid body if there is one, else the transform.</summary>
@@ -353,8 +354,16 @@ public sealed class Animator : Behaviour
         {
             int slot = slots[k];
             var track = tracks[k];
-            if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
-            if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
+            var shape = track.Shape;
+            switch (shape.Kind)
+            {
+                case TrackKind.Swing or TrackKind.Hold: clipTurn[slot] *= shape.Turn(t); break;
+                case TrackKind.Bob: clipOffset[slot] += shape.Offset(t); break;
+                default:
+                    if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
+                    if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
+                    break;
+            }
         }
         for (int i = 0; i < count; i++)
         {
@@ -449,10 +458,18 @@ public sealed class Animator : Behaviour
 
     private int[] SlotsOf(AnimationClip clip)
     {
-        if (trackSlots.TryGetValue(clip, out var slots) && slots.Length == clip.Tracks.Count) return slots;
-        slots = new int[clip.Tracks.Count];
+        int found = -1;
+        for (int i = 0; i < trackSlots.Count; i++)
+        {
+            if (trackSlots[i].Clip != clip) continue;
+            if (trackSlots[i].Slots.Length == clip.Tracks.Count) return trackSlots[i].Slots;
+            found = i;
+            break;
+        }
+        var slots = new int[clip.Tracks.Count];
         for (int k = 0; k < slots.Length; k++) slots[k] = SlotOf(clip.Tracks[k].Bone, clip);
-        trackSlots[clip] = slots;
+        if (found >= 0) trackSlots[found] = (clip, slots);
+        else trackSlots.Add((clip, slots));
         return slots;
     }
 
@@ -535,6 +552,8 @@ public sealed class Animator : Behaviour
     /// <summary>A float (or int) parameter for blend trees and speed multipliers; unknown names read 0.</summary>
     internal float ReadFloat(string name)
     {
+        // Blend trees ask several times a frame with the same string: remember the last one found.
+        if ((object)name == lastReadName && controller == lastReadController) return values[lastReadIndex];
         int index = controller?.IndexOf(name) ?? -1;
         if (index < 0)
         {
@@ -542,8 +561,15 @@ public sealed class Animator : Behaviour
             return 0f;
         }
         EnsureValues();
+        lastReadName = name;
+        lastReadController = controller;
+        lastReadIndex = index;
         return values[index];
     }
+
+    private string? lastReadName;
+    private AnimatorController? lastReadController;
+    private int lastReadIndex;
 
     private AnimatorState? FindStateOrWarn(string name)
     {
