@@ -33,6 +33,9 @@ public sealed class AnimationClip : Motion
 
     public IReadOnlyList<ClipTrack> Tracks => tracks;
 
+    /// <summary>The tracks without the read-only wrapper's interface calls, for the animator's per-frame walk.</summary>
+    internal List<ClipTrack> TrackList => tracks;
+
     /// <summary>Turns <paramref name="bone"/> by the rotation the function gives at each normalized time.</summary>
     public AnimationClip Rotate(string bone, Func<float, Quaternion> rotation)
     {

@@ -179,8 +179,25 @@ public sealed class Animator : Behaviour
         AccumulateState(current, currentTime, toWeight);
         ApplyBlend();
 
-        DeltaPosition = Vector3.Transform(rootVelocity, Transform.Rotation) * deltaTime;
+        // A clip without root speed (standing about) has no need of the root's world rotation.
+        DeltaPosition = rootVelocity == Vector3.Zero ? Vector3.Zero : Vector3.Transform(rootVelocity, Transform.Rotation) * deltaTime;
         DeltaRotation = rootTurn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
+    }
+
+    // The behaviours on this object that override OnAnimatorMove, found again only when its components change.
+    private readonly List<Behaviour> rootMotionTakers = new();
+    private int takersVersion = -1;
+
+    internal List<Behaviour> RootMotionTakers()
+    {
+        var owner = SceneObject;
+        if (owner.ComponentsVersion == takersVersion) return rootMotionTakers;
+        takersVersion = owner.ComponentsVersion;
+        rootMotionTakers.Clear();
+        var components = owner.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { traits.HasAnimatorMove: true } behaviour) rootMotionTakers.Add(behaviour);
+        return rootMotionTakers;
     }
 
     /// <summary>What the engine does with the root motion when no behaviour takes it over: moves the rigid body if there is one, else the transform.</summary>
@@ -349,16 +366,15 @@ public sealed class Animator : Behaviour
             clipOffset[i] = Vector3.Zero;
             clipTurn[i] = Quaternion.Identity;
         }
-        var tracks = clip.Tracks;
+        var tracks = clip.TrackList;
         for (int k = 0; k < tracks.Count; k++)
         {
             int slot = slots[k];
             var track = tracks[k];
-            var shape = track.Shape;
-            switch (shape.Kind)
+            switch (track.Shape.Kind)
             {
-                case TrackKind.Swing or TrackKind.Hold: clipTurn[slot] *= shape.Turn(t); break;
-                case TrackKind.Bob: clipOffset[slot] += shape.Offset(t); break;
+                case TrackKind.Swing or TrackKind.Hold: clipTurn[slot] *= track.Shape.Turn(t); break;
+                case TrackKind.Bob: clipOffset[slot] += track.Shape.Offset(t); break;
                 default:
                     if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
                     if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
@@ -395,13 +411,15 @@ public sealed class Animator : Behaviour
 
     private void ApplyBlend()
     {
-        for (int i = 0; i < bones.Count; i++)
+        var limbs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bones);
+        var restPoses = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rest);
+        for (int i = 0; i < limbs.Length; i++)
         {
-            var bone = bones[i];
+            var bone = limbs[i];
             if (bone is null || !bone.SceneObject.IsAlive) continue;
             var turn = blendTurn[i];
             turn = turn.LengthSquared() > 1e-12f ? Quaternion.Normalize(turn) : Quaternion.Identity;
-            var (restPosition, restRotation) = rest[i];
+            var (restPosition, restRotation) = restPoses[i];
             bone.LocalRotation = restRotation * turn;
             bone.LocalPosition = restPosition + blendOffset[i];
         }
@@ -459,10 +477,12 @@ public sealed class Animator : Behaviour
     private int[] SlotsOf(AnimationClip clip)
     {
         int found = -1;
-        for (int i = 0; i < trackSlots.Count; i++)
+        int trackCount = clip.TrackList.Count;
+        var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(trackSlots);
+        for (int i = 0; i < known.Length; i++)
         {
-            if (trackSlots[i].Clip != clip) continue;
-            if (trackSlots[i].Slots.Length == clip.Tracks.Count) return trackSlots[i].Slots;
+            if (known[i].Clip != clip) continue;
+            if (known[i].Slots.Length == trackCount) return known[i].Slots;
             found = i;
             break;
         }
@@ -513,7 +533,7 @@ public sealed class Animator : Behaviour
 
     private void EnsureValues()
     {
-        if (controller is null || values.Length == controller.Parameters.Count) return;
+        if (controller is null || values.Length == controller.ParameterCount) return;
         int old = values.Length;
         Array.Resize(ref values, controller.Parameters.Count);
         for (int i = old; i < values.Length; i++) values[i] = controller.Parameters[i].DefaultValue;
