@@ -54,8 +54,7 @@ public sealed class Transform
             if (Parent is null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                LocalPosition = Vector3.Transform(value, Parent.InverseWorldMatrix);
             }
         }
     }
@@ -79,6 +78,27 @@ public sealed class Transform
     {
         get { Refresh(); return worldMatrix; }
     }
+
+    /// <summary>
+    /// The world matrix inverted, kept until the transform moves: bodies under a parent that
+    /// stands still (the people of a level) are placed through it several times a frame.
+    /// </summary>
+    internal Matrix4x4 InverseWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            if (!inverseKnown)
+            {
+                Matrix4x4.Invert(worldMatrix, out inverseWorld);
+                inverseKnown = true;
+            }
+            return inverseWorld;
+        }
+    }
+
+    private Matrix4x4 inverseWorld;
+    private bool inverseKnown;
 
     public Vector3 Forward => Vector3.Transform(MathX.Forward, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -145,8 +165,7 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        return Vector3.Transform(world, InverseWorldMatrix);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -237,5 +256,6 @@ public sealed class Transform
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         worldDirty = false;
+        inverseKnown = false;
     }
 }

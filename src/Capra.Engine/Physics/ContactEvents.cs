@@ -149,7 +149,7 @@ internal sealed class ContactEvents
 
     private void Gather(SceneObject obj, ContactEventKind kind)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || b.destroyed) continue;
