@@ -17,16 +17,8 @@ public sealed partial class PhysicsWorld
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
             if (!dynamicA && !dynamicB) continue;
-            if (dynamicA && ib == 0)
-            {
-                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
-                solver.CommitAnchored();
-            }
-            else if (dynamicB && ia == 0)
-            {
-                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
-                solver.CommitAnchored();
-            }
+            if (dynamicA && ib == 0) Anchor(ref pair, j, bodyA, ia, flipped: true);
+            else if (dynamicB && ia == 0) Anchor(ref pair, j, bodyB, ib, flipped: false);
             else
             {
                 int contact = solver.ConstraintCount;
@@ -34,6 +26,7 @@ public sealed partial class PhysicsWorld
                 PrepareRolling(ref pair, j, contact, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
             }
         }
+        solver.PrepareFiled(pairs, bodies);
         solver.Run(dt, substeps);
         StoreImpulses();
         NoteNewTouches();
@@ -141,6 +134,19 @@ public sealed partial class PhysicsWorld
             p.MaxImpulse = 0f;
             p.RelativeVelocity = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
         }
+    }
+
+    /// <summary>A contact of one moving body against a fixed side: the eight-wide solver prepares its own, eight at a time.</summary>
+    private void Anchor(ref ContactPair pair, int pairIndex, int body, int index, bool flipped)
+    {
+        if (solver.Wide)
+        {
+            Materials(pairIndex, out float friction, out float restitution);
+            solver.FileAnchored(pairIndex, index, body, pair.Manifold.PointCount, flipped, friction, restitution, RollingReach(pairIndex));
+            return;
+        }
+        PrepareAnchored(ref solver.AddAnchored(), ref pair, pairIndex, body, index, flipped);
+        solver.CommitAnchored();
     }
 
     /// <summary>A contact of one moving body against a fixed side; the normal is turned to point at the body.</summary>

@@ -82,6 +82,22 @@ internal sealed class ContactSolver
         return ref Anchored[AnchoredCount++];
     }
 
+    /// <summary>
+    /// Files a contact against a fixed thing for the eight-wide solver to prepare itself, eight at a
+    /// time, in <see cref="PrepareFiled"/>. Only while <see cref="Wide"/>.
+    /// </summary>
+    public void FileAnchored(int pair, int body, int bodySlot, int pointCount, bool flipped, float friction, float restitution, float reach)
+    {
+        wide.AddUnprepared(pair, body, bodySlot, pointCount, flipped, friction, restitution, reach);
+        AnchoredCount++;
+    }
+
+    /// <summary>Prepares the contacts filed by <see cref="FileAnchored"/>: after the solver bodies are set up, before <see cref="Run"/>.</summary>
+    public void PrepareFiled(ContactPair[] pairs, Body[] bodies)
+    {
+        if (Wide) wide.PrepareLanes(pairs, bodies, Bodies);
+    }
+
     public void CommitAnchored()
     {
         if (!Wide) return;

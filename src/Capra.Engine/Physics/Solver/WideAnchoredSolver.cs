@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Capra.Physics;
@@ -42,6 +43,10 @@ internal sealed class WideAnchoredSolver
     private int batchCount;
     private int used;
 
+    // Per lane of contacts filed unprepared: the body's slot in the world.
+    private int[] slotOf = new int[64];
+    private bool unprepared;
+
     // Open batches per point count (1, 2, 4), for packing.
     private readonly List<int>[] open = [new(), new(), new()];
 
@@ -53,15 +58,40 @@ internal sealed class WideAnchoredSolver
     {
         batchCount = 0;
         used = 0;
+        unprepared = false;
         foreach (var list in open) list.Clear();
     }
 
     /// <summary>Puts a prepared contact into a batch of its point count that does not touch its body yet.</summary>
     public void Add(ref AnchoredConstraint k)
     {
-        int points = k.PointCount <= 1 ? 1 : k.PointCount == 2 ? 2 : 4;
+        Place(k.Pair, k.Body, k.PointCount, k.Flipped, out int batch, out int lane);
+        Write(batch, lane, ref k);
+    }
+
+    /// <summary>
+    /// Files a contact still to be prepared (see <see cref="PrepareLanes"/>): its lane, its body's
+    /// slot in the world and its materials. The rest is worked out eight lanes at a time.
+    /// </summary>
+    public void AddUnprepared(int pair, int body, int bodySlot, int pointCount, bool flipped, float friction, float restitution, float reach)
+    {
+        Place(pair, body, pointCount, flipped, out int batch, out int lane);
+        int slot = batch * Width + lane;
+        if (slotOf.Length < pairOf.Length) Array.Resize(ref slotOf, pairOf.Length);
+        slotOf[slot] = bodySlot;
+        int h = batchStart[batch] + lane;
+        data[h + Friction * Width] = friction;
+        data[h + Restitution * Width] = restitution;
+        data[h + Reach * Width] = reach;
+        unprepared = true;
+    }
+
+    private void Place(int pair, int body, int pointCount, bool flipped, out int batch, out int lane)
+    {
+        int points = pointCount <= 1 ? 1 : pointCount == 2 ? 2 : 4;
         var candidates = open[points == 1 ? 0 : points == 2 ? 1 : 2];
-        int batch = -1, lane = -1;
+        batch = -1;
+        lane = -1;
         for (int i = 0; i < candidates.Count && batch < 0; i++)
         {
             int b = candidates[i];
@@ -71,7 +101,7 @@ internal sealed class WideAnchoredSolver
             {
                 int at = b * Width + l;
                 if (pairOf[at] < 0) { if (free < 0) free = l; }
-                else if (bodyOf[at] == k.Body) { clash = true; break; }
+                else if (bodyOf[at] == body) { clash = true; break; }
             }
             if (clash || free < 0) continue;
             batch = b;
@@ -86,11 +116,10 @@ internal sealed class WideAnchoredSolver
             candidates.Add(batch);
         }
         int slot = batch * Width + lane;
-        pairOf[slot] = k.Pair;
-        bodyOf[slot] = k.Body;
-        pointsOf[slot] = k.PointCount;
-        flippedOf[slot] = k.Flipped;
-        Write(batch, lane, ref k);
+        pairOf[slot] = pair;
+        bodyOf[slot] = body;
+        pointsOf[slot] = pointCount;
+        flippedOf[slot] = flipped;
     }
 
     private int NewBatch(int points)
@@ -169,6 +198,194 @@ internal sealed class WideAnchoredSolver
             d[q + MaxImpulse * Width] = 0f;
             d[q + RelativeVelocity * Width] = p.RelativeVelocity;
         }
+    }
+
+    // Inputs of one batch's preparation, gathered lane by lane (blocks of eight floats, as in data).
+    private const int InN = 0, InM = 3, InI = 6, InX = 15, InV = 18, InW = 21, InputHeader = 24;
+    private const int InP = 0, InSeparation = 3, InImpulse = 4, InFriction = 5, InValid = 8, InputPoint = 9;
+    private const int InputFields = InputHeader + Manifold.MaxPoints * InputPoint;
+    private readonly float[] input = new float[InputFields * Width];
+
+    /// <summary>
+    /// Works out the contacts filed by <see cref="AddUnprepared"/>, eight lanes at a time: the same
+    /// maths as the world's one-at-a-time preparation, from the pairs' manifolds, the bodies' poses
+    /// and inertia, and the solver bodies' velocities at the start of the step.
+    /// </summary>
+    public void PrepareLanes(ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
+    {
+        if (!unprepared) return;
+        for (int b = 0; b < batchCount; b++)
+        {
+            GatherInputs(b, pairs, bodies, solverBodies);
+            PrepareBatch(b);
+        }
+    }
+
+    private void GatherInputs(int batch, ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
+    {
+        var input = this.input;
+        int points = batchPoints[batch];
+        int h = batchStart[batch];
+        for (int l = 0; l < Width; l++)
+        {
+            int slot = batch * Width + l;
+            int pair = pairOf[slot];
+            if (pair < 0)
+            {
+                // Padding: an upward normal (so the tangents are sound), no mass, no points.
+                for (int f = 0; f < InputHeader + points * InputPoint; f++) input[f * Width + l] = 0f;
+                input[(InN + 1) * Width + l] = 1f;
+                continue;
+            }
+            ref var m = ref pairs[pair].Manifold;
+            ref var body = ref bodies[slotOf[slot]];
+            ref var moving = ref solverBodies[bodyOf[slot]];
+            float side = flippedOf[slot] ? -1f : 1f;
+            Put(input, InN, l, m.Normal * side);
+            Put(input, InM, l, body.InverseMass * body.LinearFree);
+            ref readonly var inertia = ref body.InverseInertiaWorld;
+            Put(input, InI, l, inertia.R0);
+            Put(input, InI + 3, l, inertia.R1);
+            Put(input, InI + 6, l, inertia.R2);
+            Put(input, InX, l, body.Position);
+            Put(input, InV, l, moving.V);
+            Put(input, InW, l, moving.W);
+            int own = pointsOf[slot];
+            for (int i = 0; i < points; i++)
+            {
+                int q = InputHeader + i * InputPoint;
+                if (i < own)
+                {
+                    ref var p = ref m.Points[i];
+                    Put(input, q + InP, l, p.Position);
+                    input[(q + InSeparation) * Width + l] = p.Separation;
+                    input[(q + InImpulse) * Width + l] = p.NormalImpulse;
+                    Put(input, q + InFriction, l, p.FrictionImpulse * side);
+                    input[(q + InValid) * Width + l] = 1f;
+                }
+                else
+                {
+                    for (int f = 0; f < InputPoint; f++) input[(q + f) * Width + l] = 0f;
+                }
+            }
+            if (data[h + Reach * Width + l] > 0f)
+            {
+                batchRolls[batch] = true;
+                Set(data, h + l, RIX, m.RollingImpulse * side);
+                SetSymmetric(data, h + l, RM, inertia.Inverse());
+                SetSymmetric(data, h + l, II, inertia);
+            }
+        }
+    }
+
+    private static void Put(float[] input, int field, int lane, Vector3 v)
+    {
+        input[field * Width + lane] = v.X;
+        input[(field + 1) * Width + lane] = v.Y;
+        input[(field + 2) * Width + lane] = v.Z;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<float> In(int field) => Vector256.LoadUnsafe(ref input[0], (nuint)(field * Width));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Wide3 In3(int field) => new() { X = In(field), Y = In(field + 1), Z = In(field + 2) };
+
+    private void PrepareBatch(int batch)
+    {
+
+        int h = batchStart[batch];
+        var zero = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var tiny = Vector256.Create(1e-12f);
+
+        var n = In3(InN);
+        var mass = In3(InM);
+        var i0 = In3(InI);
+        var i1 = In3(InI + 3);
+        var i2 = In3(InI + 6);
+        var x = In3(InX);
+        var v = In3(InV);
+        var w = In3(InW);
+
+        // Friction directions, as the world picks them.
+        var steep = Vector256.GreaterThanOrEqual(Vector256.Abs(n.X), Vector256.Create(0.57735f));
+        var u = new Wide3
+        {
+            X = Vector256.ConditionalSelect(steep, n.Y, zero),
+            Y = Vector256.ConditionalSelect(steep, -n.X, n.Z),
+            Z = Vector256.ConditionalSelect(steep, zero, -n.Y),
+        };
+        var length = Vector256.Sqrt(u.Dot(u));
+        var t1 = new Wide3 { X = u.X / length, Y = u.Y / length, Z = u.Z / length };
+        var t2 = Cross(n, t1);
+
+        Store3(n, h + NX * Width);
+        Store3(t1, h + T1X * Width);
+        Store3(t2, h + T2X * Width);
+        Store3(mass, h + MX * Width);
+
+        var linearNormal = n.X * (mass.X * n.X) + n.Y * (mass.Y * n.Y) + n.Z * (mass.Z * n.Z);
+        var linear1 = t1.X * (mass.X * t1.X) + t1.Y * (mass.Y * t1.Y) + t1.Z * (mass.Z * t1.Z);
+        var linear2 = t2.X * (mass.X * t2.X) + t2.Y * (mass.Y * t2.Y) + t2.Z * (mass.Z * t2.Z);
+
+        for (int i = 0; i < batchPoints[batch]; i++)
+        {
+            int p = InputHeader + i * InputPoint;
+            int q = h + (HeaderFields + i * PointFields) * Width;
+            var valid = Vector256.GreaterThan(In(p + InValid), zero);
+            var position = In3(p + InP);
+            var r = new Wide3 { X = position.X - x.X, Y = position.Y - x.Y, Z = position.Z - x.Z };
+            var rn = Mask(Cross(r, n), valid);
+            var angular = Mask(Apply(i0, i1, i2, rn), valid);
+            var rt1 = Mask(Cross(r, t1), valid);
+            var rt2 = Mask(Cross(r, t2), valid);
+            var at1 = Mask(Apply(i0, i1, i2, rt1), valid);
+            var at2 = Mask(Apply(i0, i1, i2, rt2), valid);
+            Store3(rn, q + RnX * Width);
+            Store3(angular, q + AX * Width);
+            Store3(rt1, q + Rt1X * Width);
+            Store3(rt2, q + Rt2X * Width);
+            Store3(at1, q + At1X * Width);
+            Store3(at2, q + At2X * Width);
+            Store(valid & Inverse(linearNormal + rn.Dot(angular), tiny, zero), q + NormalMass * Width);
+            Store(valid & Inverse(linear1 + rt1.Dot(at1), tiny, zero), q + TangentMass1 * Width);
+            Store(valid & Inverse(linear2 + rt2.Dot(at2), tiny, zero), q + TangentMass2 * Width);
+            Store(Vector256.ConditionalSelect(valid, In(p + InSeparation), one), q + Separation * Width);
+            Store(In(p + InImpulse), q + Impulse * Width);
+            var friction = In3(p + InFriction);
+            Store(friction.Dot(t1), q + Tangent1Impulse * Width);
+            Store(friction.Dot(t2), q + Tangent2Impulse * Width);
+            Store(zero, q + MaxImpulse * Width);
+            Store(v.Dot(n) + w.Dot(rn), q + RelativeVelocity * Width);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Wide3 Cross(in Wide3 a, in Wide3 b) => new()
+    {
+        X = a.Y * b.Z - a.Z * b.Y,
+        Y = a.Z * b.X - a.X * b.Z,
+        Z = a.X * b.Y - a.Y * b.X,
+    };
+
+    /// <summary>A matrix given by its rows times a vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Wide3 Apply(in Wide3 r0, in Wide3 r1, in Wide3 r2, in Wide3 v) => new() { X = r0.Dot(v), Y = r1.Dot(v), Z = r2.Dot(v) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Wide3 Mask(in Wide3 v, Vector256<float> keep) => new() { X = v.X & keep, Y = v.Y & keep, Z = v.Z & keep };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Inverse(Vector256<float> value, Vector256<float> tiny, Vector256<float> zero) =>
+        Vector256.ConditionalSelect(Vector256.GreaterThan(value, tiny), Vector256<float>.One / value, zero);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Store3(in Wide3 v, int at)
+    {
+        Store(v.X, at);
+        Store(v.Y, at + Width);
+        Store(v.Z, at + 2 * Width);
     }
 
     /// <summary>The impulses go back to the pairs' manifolds, for the next step's warm start.</summary>
