@@ -387,7 +387,8 @@ public sealed partial class PhysicsWorld
     internal static Mat3 WorldInverseInertia(in Body b)
     {
         var r = Mat3.FromQuaternion(b.Rotation);
-        return Mat3.Rotate(r, b.InverseInertiaLocal).Masked(b.AngularFree);
+        var world = Mat3.RotateSymmetric(r, b.InverseInertiaLocal);
+        return b.AngularFree == Vector3.One ? world : world.Masked(b.AngularFree);
     }
 
     // ---- Layers ---------------------------------------------------------------------------------

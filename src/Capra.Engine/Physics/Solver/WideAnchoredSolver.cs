@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Capra.Physics;
 
@@ -457,8 +458,56 @@ internal sealed class WideAnchoredSolver
         return new Wide3 { X = xx * v.X + xy * v.Y + xz * v.Z, Y = xy * v.X + yy * v.Y + yz * v.Z, Z = xz * v.X + yz * v.Y + zz * v.Z };
     }
 
+    /// <summary>
+    /// Eight floats of each of the batch's eight bodies from the given float of the body on, turned
+    /// into eight vectors of one float each (an 8 x 8 transpose: a body is 16 floats, a cache line).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void LoadColumns(SolverBody[] bodies, int batch, int offset, out Vector256<float> c0, out Vector256<float> c1,
+        out Vector256<float> c2, out Vector256<float> c3, out Vector256<float> c4, out Vector256<float> c5)
+    {
+        int l = batch * Width;
+        var ids = bodyOf;
+        var r0 = Row(bodies, ids[l], offset); var r1 = Row(bodies, ids[l + 1], offset);
+        var r2 = Row(bodies, ids[l + 2], offset); var r3 = Row(bodies, ids[l + 3], offset);
+        var r4 = Row(bodies, ids[l + 4], offset); var r5 = Row(bodies, ids[l + 5], offset);
+        var r6 = Row(bodies, ids[l + 6], offset); var r7 = Row(bodies, ids[l + 7], offset);
+        Transpose(r0, r1, r2, r3, r4, r5, r6, r7, out c0, out c1, out c2, out c3, out c4, out c5, out _, out _);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Row(SolverBody[] bodies, int id, int offset) =>
+        Vector256.LoadUnsafe(ref Unsafe.As<SolverBody, float>(ref bodies[id]), (nuint)offset);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Transpose(Vector256<float> r0, Vector256<float> r1, Vector256<float> r2, Vector256<float> r3,
+        Vector256<float> r4, Vector256<float> r5, Vector256<float> r6, Vector256<float> r7,
+        out Vector256<float> c0, out Vector256<float> c1, out Vector256<float> c2, out Vector256<float> c3,
+        out Vector256<float> c4, out Vector256<float> c5, out Vector256<float> c6, out Vector256<float> c7)
+    {
+        var t0 = Avx.UnpackLow(r0, r1); var t1 = Avx.UnpackHigh(r0, r1);
+        var t2 = Avx.UnpackLow(r2, r3); var t3 = Avx.UnpackHigh(r2, r3);
+        var t4 = Avx.UnpackLow(r4, r5); var t5 = Avx.UnpackHigh(r4, r5);
+        var t6 = Avx.UnpackLow(r6, r7); var t7 = Avx.UnpackHigh(r6, r7);
+        var s0 = Avx.Shuffle(t0, t2, 0x44); var s1 = Avx.Shuffle(t0, t2, 0xEE);
+        var s2 = Avx.Shuffle(t1, t3, 0x44); var s3 = Avx.Shuffle(t1, t3, 0xEE);
+        var s4 = Avx.Shuffle(t4, t6, 0x44); var s5 = Avx.Shuffle(t4, t6, 0xEE);
+        var s6 = Avx.Shuffle(t5, t7, 0x44); var s7 = Avx.Shuffle(t5, t7, 0xEE);
+        c0 = Avx.Permute2x128(s0, s4, 0x20); c1 = Avx.Permute2x128(s1, s5, 0x20);
+        c2 = Avx.Permute2x128(s2, s6, 0x20); c3 = Avx.Permute2x128(s3, s7, 0x20);
+        c4 = Avx.Permute2x128(s0, s4, 0x31); c5 = Avx.Permute2x128(s1, s5, 0x31);
+        c6 = Avx.Permute2x128(s2, s6, 0x31); c7 = Avx.Permute2x128(s3, s7, 0x31);
+    }
+
     private void Gather(SolverBody[] bodies, int batch, out Wide3 v, out Wide3 w)
     {
+        if (Avx.IsSupported)
+        {
+            LoadColumns(bodies, batch, 0, out var vx, out var vy, out var vz, out var wx, out var wy, out var wz);
+            v = new Wide3 { X = vx, Y = vy, Z = vz };
+            w = new Wide3 { X = wx, Y = wy, Z = wz };
+            return;
+        }
         int l = batch * Width;
         var ids = bodyOf;
         ref var b0 = ref bodies[ids[l]]; ref var b1 = ref bodies[ids[l + 1]]; ref var b2 = ref bodies[ids[l + 2]]; ref var b3 = ref bodies[ids[l + 3]];
@@ -479,6 +528,13 @@ internal sealed class WideAnchoredSolver
 
     private void GatherMotion(SolverBody[] bodies, int batch, out Wide3 dp, out Wide3 dq)
     {
+        if (Avx.IsSupported)
+        {
+            LoadColumns(bodies, batch, 6, out var px, out var py, out var pz, out var qx, out var qy, out var qz);
+            dp = new Wide3 { X = px, Y = py, Z = pz };
+            dq = new Wide3 { X = qx, Y = qy, Z = qz };
+            return;
+        }
         int l = batch * Width;
         var ids = bodyOf;
         ref var b0 = ref bodies[ids[l]]; ref var b1 = ref bodies[ids[l + 1]]; ref var b2 = ref bodies[ids[l + 2]]; ref var b3 = ref bodies[ids[l + 3]];
@@ -499,6 +555,18 @@ internal sealed class WideAnchoredSolver
 
     private void Scatter(SolverBody[] bodies, int batch, in Wide3 v, in Wide3 w)
     {
+        if (Avx.IsSupported)
+        {
+            // Back to one row per body; each body takes its first six floats (velocity and turn).
+            Transpose(v.X, v.Y, v.Z, w.X, w.Y, w.Z, v.X, v.X, out var r0, out var r1, out var r2, out var r3, out var r4, out var r5, out var r6, out var r7);
+            int at = batch * Width;
+            var ids = bodyOf;
+            StoreRow(bodies, ids[at], r0); StoreRow(bodies, ids[at + 1], r1);
+            StoreRow(bodies, ids[at + 2], r2); StoreRow(bodies, ids[at + 3], r3);
+            StoreRow(bodies, ids[at + 4], r4); StoreRow(bodies, ids[at + 5], r5);
+            StoreRow(bodies, ids[at + 6], r6); StoreRow(bodies, ids[at + 7], r7);
+            return;
+        }
         Span<float> lanes = stackalloc float[6 * Width];
         v.X.CopyTo(lanes);
         v.Y.CopyTo(lanes[Width..]);
@@ -513,6 +581,14 @@ internal sealed class WideAnchoredSolver
             b.V = new Vector3(lanes[i], lanes[Width + i], lanes[2 * Width + i]);
             b.W = new Vector3(lanes[3 * Width + i], lanes[4 * Width + i], lanes[5 * Width + i]);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreRow(SolverBody[] bodies, int id, Vector256<float> row)
+    {
+        ref float first = ref Unsafe.As<SolverBody, float>(ref bodies[id]);
+        row.GetLower().StoreUnsafe(ref first);
+        Unsafe.WriteUnaligned(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref first, 4)), row.GetUpper().AsUInt64().ToScalar());
     }
 
     public void WarmStart(SolverBody[] bodies)
