@@ -169,6 +169,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref shapeTransforms, shapeCount * 2);
         }
         int index = shapeCount++;
+        if (shapeCount > reservedFor) ReserveStepStorage(shapeCount * 2);
         shapeOwners[index] = c;
         shapeTransforms[index] = c.Transform;
         shapes[index] = new Shape { Body = -1, Proxy = -1, Id = c.id };

@@ -48,6 +48,32 @@ public sealed class ContactTests : IDisposable
         Assert.True(rb.Velocity.Length() < 0.05f, $"{kind} still moving at {rb.Velocity}");
     }
 
+    /// <summary>
+    /// A heap of bodies dropped tilted spreads out and meets more and more of each other and of the
+    /// obstacles: the step's storage, sized as the colliders came, takes every new pair without growing.
+    /// </summary>
+    [Fact]
+    public void BodiesSpreadingOutAndMeetingMoreOfEachOtherAllocateNothingAStep()
+    {
+        world.Engine.Physics.SleepingEnabled = false;
+        PhysicsScene.Ground(world);
+        for (int i = 0; i < 12; i++) PhysicsScene.StaticBox(world, new Vector3(i % 4 * 6 - 9, 1, i / 4 * 6 - 6), new Vector3(2, 2, 2));
+        for (int i = 0; i < 150; i++)
+        {
+            var at = new Vector3(i % 12 * 1.6f - 9, 2 + i * 7 % 10, i / 12 * 1.6f - 9);
+            var rb = (i % 3) switch { 0 => PhysicsScene.Box(world, at, new Vector3(0.8f)), 1 => PhysicsScene.Sphere(world, at, 0.4f), _ => PhysicsScene.Capsule(world, at) };
+            rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (i * 37 % 11 - 5) * 0.01f);
+        }
+        for (int i = 0; i < 40; i++) world.Engine.Physics.Step(0.02f);
+        int pairsBefore = world.Engine.Physics.ContactPairCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 260; i++) world.Engine.Physics.Step(0.02f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(world.Engine.Physics.ContactPairCount > pairsBefore * 2, $"{pairsBefore} pairs became {world.Engine.Physics.ContactPairCount}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

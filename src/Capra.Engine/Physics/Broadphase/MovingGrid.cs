@@ -120,6 +120,20 @@ internal sealed class MovingGrid
         }
     }
 
+    /// <summary>Room for this many moving shapes, each in up to four columns, without growing.</summary>
+    public void Reserve(int shapes)
+    {
+        EnsureProxyCapacity(shapes);
+        int entries = shapes * 4;
+        if (entryProxy.Length < entries)
+        {
+            entryProxy = new int[entries];
+            entryKey = new long[entries];
+        }
+        int buckets = GridMath.PowerOfTwoAtLeast(entries * 2) + 1;
+        if (bucketStart.Length < buckets) bucketStart = new int[buckets];
+    }
+
     private void EnsureProxyCapacity(int count)
     {
         if (cellX.Length >= count) return;

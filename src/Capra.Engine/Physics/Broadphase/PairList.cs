@@ -9,6 +9,13 @@ internal sealed class PairList
 
     public void Clear() => Count = 0;
 
+    public void Reserve(int pairs)
+    {
+        if (A.Length >= pairs) return;
+        Array.Resize(ref A, pairs);
+        Array.Resize(ref B, pairs);
+    }
+
     public void Add(int a, int b)
     {
         if (Count == A.Length)

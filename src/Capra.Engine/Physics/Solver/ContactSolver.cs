@@ -62,6 +62,15 @@ internal sealed class ContactSolver
         if (Wide) wide.Begin();
     }
 
+    /// <summary>Room for this many contacts without growing, a quarter of them between two moving bodies (theirs are large) or rolling.</summary>
+    public void Reserve(int contacts)
+    {
+        if (Constraints.Length < contacts / 4) Array.Resize(ref Constraints, contacts / 4);
+        if (Rolling.Length < contacts / 4) Array.Resize(ref Rolling, contacts / 4);
+        if (Anchored.Length < contacts && !WideAnchoredSolver.IsSupported) Array.Resize(ref Anchored, contacts);
+        wide.Reserve(contacts);
+    }
+
     public ref RollingConstraint AddRolling()
     {
         if (RollingCount == Rolling.Length) Array.Resize(ref Rolling, RollingCount * 2);

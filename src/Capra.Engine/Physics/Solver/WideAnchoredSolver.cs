@@ -49,11 +49,35 @@ internal sealed class WideAnchoredSolver
     private bool unprepared;
 
     // Open batches per point count (1, 2, 4), for packing.
-    private readonly List<int>[] open = [new(), new(), new()];
+    private readonly List<int>[] open = [new(16), new(16), new(16)];
 
     public static bool IsSupported => Vector256.IsHardwareAccelerated;
 
     public int BatchCount => batchCount;
+
+    /// <summary>Room for this many contacts, of two points on average, without growing.</summary>
+    public void Reserve(int contacts)
+    {
+        if (!IsSupported) return;
+        int batches = contacts / Width + 3 * 8; // part-filled batches: a few open per point count
+        int lanes = batches * Width;
+        if (pairOf.Length < lanes)
+        {
+            Array.Resize(ref pairOf, lanes);
+            Array.Resize(ref bodyOf, lanes);
+            Array.Resize(ref pointsOf, lanes);
+            Array.Resize(ref flippedOf, lanes);
+            Array.Resize(ref slotOf, lanes);
+        }
+        if (batchStart.Length < batches)
+        {
+            Array.Resize(ref batchStart, batches);
+            Array.Resize(ref batchPoints, batches);
+            Array.Resize(ref batchRolls, batches);
+        }
+        int floats = batches * (HeaderFields + 2 * PointFields) * Width;
+        if (data.Length < floats) Array.Resize(ref data, floats);
+    }
 
     public void Begin()
     {
