@@ -10,7 +10,12 @@ public sealed partial class PhysicsWorld
     {
         candidates.Clear();
         movingGrid.FindPairs(proxyCount, proxyShape, proxyMin, proxyMax, candidates);
-        for (int p = 0; p < proxyCount; p++) resting.Query(proxyShape[p], proxyMin[p], proxyMax[p], candidates);
+        if (remembered.Length < shapeCount) Array.Resize(ref remembered, shapeCount * 2);
+        for (int p = 0; p < proxyCount; p++)
+        {
+            int shape = proxyShape[p];
+            resting.Query(shape, shapes[shape].Id, proxyMin[p], proxyMax[p], candidates, ref remembered[shape]);
+        }
     }
 
     private void Collide()

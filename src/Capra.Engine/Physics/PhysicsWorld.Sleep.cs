@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         solver.Reserve(contacts);
         movingGrid.Reserve(shapes);
         events.Reserve(shapes);
+        if (remembered.Length < shapes) Array.Resize(ref remembered, shapes);
         if (proxyShape.Length < shapes)
         {
             Array.Resize(ref proxyShape, shapes);

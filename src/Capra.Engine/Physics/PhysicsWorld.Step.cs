@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     private int[] solverIndex = new int[64];
     private float[] motionMargin = new float[64];
     private int[] proxyShape = new int[64];
+    private RememberedQuery[] remembered = new RememberedQuery[64];
     private Vector3[] proxyMin = new Vector3[64];
     private Vector3[] proxyMax = new Vector3[64];
     private int proxyCount;
