@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         solver.Reserve(contacts);
         movingGrid.Reserve(shapes);
         events.Reserve(shapes);
+        notTouching.Capacity = Math.Max(notTouching.Capacity, contacts);
         if (remembered.Length < shapes) Array.Resize(ref remembered, shapes);
         if (proxyShape.Length < shapes)
         {

@@ -6,13 +6,18 @@ public sealed partial class PhysicsWorld
 {
     // ---- 4. Solve (the step is in PhysicsWorld.Step.cs) ---------------------------------------------
 
+    /// <summary>This step's pairs with points that were not touching before it: the ones that may begin to.</summary>
+    private readonly List<int> notTouching = new(256);
+
     private void Solve(float dt)
     {
         var pairs = cache.Pairs;
+        notTouching.Clear();
         for (int j = 0; j < cache.End; j++)
         {
             ref var pair = ref pairs[j];
             if (pair.Stamp != stamp || pair.Key == 0 || pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
+            if ((pair.Flags & PairFlags.Touching) == 0) notTouching.Add(j);
             int bodyA = shapes[pair.ShapeA].Body, bodyB = shapes[pair.ShapeB].Body;
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
@@ -36,11 +41,12 @@ public sealed partial class PhysicsWorld
     private void NoteNewTouches()
     {
         var pairs = cache.Pairs;
-        for (int j = 0; j < cache.End; j++)
+        // Only pairs with points that were not touching yet, as the solve found them (most pairs touch already).
+        for (int t = 0; t < notTouching.Count; t++)
         {
+            int j = notTouching[t];
             ref var pair = ref pairs[j];
             ref var m = ref pair.Manifold;
-            if (pair.Stamp != stamp || pair.Key == 0 || (pair.Flags & (PairFlags.Touching | PairFlags.Trigger)) != 0 || m.PointCount == 0) continue;
             int deepest = 0;
             bool pushed = false;
             for (int i = 0; i < m.PointCount; i++)
