@@ -22,6 +22,13 @@ internal struct ContactPair
 
     /// <summary>The two shapes' slots as of the last step that looked at the pair (slots move when colliders leave).</summary>
     public int ShapeA, ShapeB;
+
+    /// <summary>
+    /// The shapes' bodies (-1: static) and the pair's friction, bounce and rolling reach, as of the
+    /// step that last looked at the pair: the solve reads them here, not from the shapes.
+    /// </summary>
+    public int BodyA, BodyB;
+    public float Friction, Restitution, RollingReach;
     public Manifold Manifold;
 
     /// <summary>

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
             seen.Stamp = stamp;
             seen.ShapeA = sa;
             seen.ShapeB = sb;
+            if (!trigger) Describe(ref seen, ref a, ref b);
         }
 
         Pose(a.Body, out var originA, out var rotationA);
@@ -109,6 +110,7 @@ public sealed partial class PhysicsWorld
         }
         if (slot >= 0) WarmStart(ref m, ref cache.Pairs[slot].Manifold);
         ref var entry = ref slot >= 0 ? ref cache.Pairs[slot] : ref Added(key, sa, sb);
+        if (slot < 0) Describe(ref entry, ref a, ref b);
         entry.Manifold = m;
         if (!wasTouching) entry.Approach = RelativeVelocity(a.Body, b.Body, m.Points[0].Position);
         entry.RelativePosition = relativePosition;
@@ -116,6 +118,16 @@ public sealed partial class PhysicsWorld
         entry.LocalNormal = Vector3.Transform(m.Normal, inverseA);
         entry.ShapeVersions = a.Version + b.Version;
         Wake(a.Body, b.Body);
+    }
+
+    /// <summary>What the solve needs of the two shapes, read while they are at hand.</summary>
+    private static void Describe(ref ContactPair pair, ref Shape a, ref Shape b)
+    {
+        pair.BodyA = a.Body;
+        pair.BodyB = b.Body;
+        pair.Friction = MathF.Sqrt(a.Friction * b.Friction);
+        pair.Restitution = MathF.Max(a.Restitution, b.Restitution);
+        pair.RollingReach = RollingReach(ref a, ref b);
     }
 
     private ref ContactPair Added(long key, int sa, int sb)

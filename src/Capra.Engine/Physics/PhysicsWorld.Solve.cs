@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
             ref var pair = ref pairs[j];
             if (pair.Stamp != stamp || pair.Key == 0 || pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
             if ((pair.Flags & PairFlags.Touching) == 0) notTouching.Add(j);
-            int bodyA = shapes[pair.ShapeA].Body, bodyB = shapes[pair.ShapeB].Body;
+            int bodyA = pair.BodyA, bodyB = pair.BodyB;
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
             bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
             if (!dynamicA && !dynamicB) continue;
@@ -98,7 +98,8 @@ public sealed partial class PhysicsWorld
         Tangents(n, out var t1, out var t2);
         k.Tangent1 = t1;
         k.Tangent2 = t2;
-        Materials(pairIndex, out k.Friction, out k.Restitution);
+        k.Friction = pair.Friction;
+        k.Restitution = pair.Restitution;
 
         var xA = bodyA >= 0 ? bodies[bodyA].Position : Vector3.Zero;
         var xB = bodyB >= 0 ? bodies[bodyB].Position : Vector3.Zero;
@@ -147,8 +148,7 @@ public sealed partial class PhysicsWorld
     {
         if (solver.Wide)
         {
-            Materials(pairIndex, out float friction, out float restitution);
-            solver.FileAnchored(pairIndex, index, body, pair.Manifold.PointCount, flipped, friction, restitution, RollingReach(pairIndex));
+            solver.FileAnchored(pairIndex, index, body, pair.Manifold.PointCount, flipped, pair.Friction, pair.Restitution, pair.RollingReach);
             return;
         }
         PrepareAnchored(ref solver.AddAnchored(), ref pair, pairIndex, body, index, flipped);
@@ -169,7 +169,8 @@ public sealed partial class PhysicsWorld
         Tangents(n, out var t1, out var t2);
         k.Tangent1 = t1;
         k.Tangent2 = t2;
-        Materials(pairIndex, out k.Friction, out k.Restitution);
+        k.Friction = pair.Friction;
+        k.Restitution = pair.Restitution;
         var mass = k.InverseMass = bd.InverseMass * bd.LinearFree;
         var inertia = bd.InverseInertiaWorld;
         var x = bd.Position;
@@ -200,7 +201,7 @@ public sealed partial class PhysicsWorld
             p.RelativeVelocity = Vector3.Dot(sbody.V, n) + Vector3.Dot(sbody.W, p.Rn);
         }
 
-        k.RollingReach = RollingReach(pairIndex);
+        k.RollingReach = pair.RollingReach;
         if (k.RollingReach > 0f)
         {
             k.InverseInertia = inertia;
@@ -210,10 +211,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How far rolling resistance reaches for the pair (coefficient times radius); 0 unless a ball or capsule is involved.</summary>
-    private float RollingReach(int pairIndex)
+    private static float RollingReach(ref Shape sa, ref Shape sb)
     {
-        ref var sa = ref shapes[cache.Pairs[pairIndex].ShapeA];
-        ref var sb = ref shapes[cache.Pairs[pairIndex].ShapeB];
         bool roundA = sa.World.Kind != ShapeKind.Box, roundB = sb.World.Kind != ShapeKind.Box;
         if (!roundA && !roundB) return 0f;
         float radius = roundA && roundB ? 0.5f * (sa.World.Radius + sb.World.Radius) : roundA ? sa.World.Radius : sb.World.Radius;
@@ -222,7 +221,7 @@ public sealed partial class PhysicsWorld
 
     private void PrepareRolling(ref ContactPair pair, int pairIndex, int contact, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
     {
-        float reach = RollingReach(pairIndex);
+        float reach = pair.RollingReach;
         if (reach <= 0f) return;
         ref var k = ref solver.AddRolling();
         k.Contact = contact;
@@ -234,14 +233,6 @@ public sealed partial class PhysicsWorld
         k.InverseInertiaB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
         k.Mass = (k.InverseInertiaA + k.InverseInertiaB).Inverse();
         k.Impulse = pair.Manifold.RollingImpulse;
-    }
-
-    private void Materials(int pairIndex, out float friction, out float restitution)
-    {
-        ref var a = ref shapes[cache.Pairs[pairIndex].ShapeA];
-        ref var b = ref shapes[cache.Pairs[pairIndex].ShapeB];
-        friction = MathF.Sqrt(a.Friction * b.Friction);
-        restitution = MathF.Max(a.Restitution, b.Restitution);
     }
 
     private static float Inverse(float x) => x > 1e-12f ? 1f / x : 0f;
