@@ -143,7 +143,7 @@ public sealed class BroadphaseTests
         for (int p = 0; p < ids.Length; p++)
         {
             ref var remembered = ref CollectionsMarshal.GetValueRefOrAddDefault(scene.Remembered, ids[p], out _);
-            scene.Grid.Query(ids[p], ids[p], min[p], max[p], candidates, ref remembered);
+            scene.Grid.Query(ids[p], ids[p], min[p], max[p], candidates, ref remembered, 0);
         }
         var found = new List<(int, int)>();
         for (int c = 0; c < candidates.Count; c++) found.Add(Ordered(candidates.A[c], candidates.B[c]));

@@ -19,6 +19,9 @@ internal struct RememberedQuery
     public int Id;
     public int Count;
     public RememberedProxies Proxies;
+
+    /// <summary>The slot of each one's pair in the contact cache, when known (-1 otherwise): it spares a lookup.</summary>
+    public RememberedProxies Slots;
 }
 
 [InlineArray(RememberedQuery.Capacity)]
@@ -158,7 +161,7 @@ internal sealed class RestingGrid
     /// are tested again instead of walking the grid. A body that keeps to its place (most do, most
     /// of the time) then costs a box test or two.
     /// </summary>
-    public void Query(int movingShape, int movingId, Vector3 min, Vector3 max, PairList pairs, ref RememberedQuery remembered)
+    public void Query(int movingShape, int movingId, Vector3 min, Vector3 max, PairList pairs, ref RememberedQuery remembered, int tag)
     {
         if (remembered.Version != version || remembered.Id != movingId
             || !Inside(min, max, remembered.Min, remembered.Max))
@@ -181,7 +184,7 @@ internal sealed class RestingGrid
         for (int i = 0; i < remembered.Count; i++)
         {
             int id = remembered.Proxies[i];
-            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id]);
+            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id], tag + i);
         }
     }
 
@@ -257,7 +260,11 @@ internal sealed class RestingGrid
 
         public void Add(int proxy)
         {
-            if (remembered.Count < RememberedQuery.Capacity) remembered.Proxies[remembered.Count] = proxy;
+            if (remembered.Count < RememberedQuery.Capacity)
+            {
+                remembered.Proxies[remembered.Count] = proxy;
+                remembered.Slots[remembered.Count] = -1;
+            }
             remembered.Count++;
         }
     }
