@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld
     private void GrowBodyArrays(int capacity)
     {
         Array.Resize(ref solverIndex, capacity);
+        Array.Resize(ref solvedDynamic, capacity);
         Array.Resize(ref motionMargin, capacity);
     }
 

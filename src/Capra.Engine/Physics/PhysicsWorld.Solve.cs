@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
             if ((pair.Flags & PairFlags.Touching) == 0) notTouching.Add(j);
             int bodyA = pair.BodyA, bodyB = pair.BodyB;
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
-            bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
+            bool dynamicA = bodyA >= 0 && solvedDynamic[bodyA], dynamicB = bodyB >= 0 && solvedDynamic[bodyB];
             if (!dynamicA && !dynamicB) continue;
             if (dynamicA && ib == 0) Anchor(ref pair, j, bodyA, ia, flipped: true);
             else if (dynamicB && ia == 0) Anchor(ref pair, j, bodyB, ib, flipped: false);

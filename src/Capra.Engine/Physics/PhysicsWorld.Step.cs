@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld
     private readonly List<int> nearby = new();
 
     private int[] solverIndex = new int[64];
+
+    /// <summary>By body slot: awake and dynamic this step (the solve asks it of every pair's two bodies).</summary>
+    private bool[] solvedDynamic = new bool[64];
     private float[] motionMargin = new float[64];
     private int[] proxyShape = new int[64];
     private RememberedQuery[] remembered = new RememberedQuery[64];
@@ -173,10 +176,12 @@ public sealed partial class PhysicsWorld
             if (b.Has(BodyFlags.Sleeping))
             {
                 solverIndex[i] = 0;
+                solvedDynamic[i] = false;
                 continue;
             }
             int index = solver.BodyCount++;
             solverIndex[i] = index;
+            solvedDynamic[i] = b.IsDynamic;
             ref var sb = ref solver.Bodies[index];
             sb.V = b.Velocity;
             sb.W = b.AngularVelocity;
