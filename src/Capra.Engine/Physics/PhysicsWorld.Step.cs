@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Capra.Physics;
 
@@ -462,6 +463,7 @@ public sealed partial class PhysicsWorld
         if (b.Has(BodyFlags.Sleeping)) WakeBody(slot);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Quaternion IntegrateRotation(Quaternion q, Vector3 w, float dt)
     {
         var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
