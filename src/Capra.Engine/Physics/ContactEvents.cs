@@ -41,6 +41,14 @@ internal sealed class ContactEvents
     // Collisions lent to transient behaviours, more than one only while a callback's own work delivers contacts.
     private readonly Stack<Collision> lendable = new();
 
+    /// <summary>Room for this many touching pairs without growing mid-step.</summary>
+    public void Reserve(int pairs)
+    {
+        touching.EnsureCapacity(pairs);
+        if (events.Length < pairs / 2) Array.Resize(ref events, pairs / 2);
+        if (delivering.Length < pairs / 2) delivering = new ContactEvent[pairs / 2];
+    }
+
     public void Add(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relativeVelocity, ContactEventKind kind)
     {
         if (count == events.Length) Array.Resize(ref events, count * 2);
