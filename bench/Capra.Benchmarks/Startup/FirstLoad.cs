@@ -16,9 +16,8 @@ public static class FirstLoad
     {
         long t0 = Stopwatch.GetTimestamp();
         // As the game does as it starts.
-        double soundsMs = 0;
         GameSprites.Prewarm();
-        GameSounds.Prewarm().ContinueWith(_ => soundsMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        var sounds = GameSounds.Prewarm();
         using var engine = new Engine(new EngineOptions { BuildList = BuildList.Create(), Seed = 7, Offline = true });
         engine.Prefs.SetInt("CurrentLevel", level);
         long t1 = Stopwatch.GetTimestamp();
@@ -42,7 +41,10 @@ public static class FirstLoad
         engine.Tick(1.0 / 60.0);
         long t3 = Stopwatch.GetTimestamp();
         double loadMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        Console.WriteLine($"first level load {loadMs:F0} ms (engine {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F0} ms, second frame {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:F1} ms; every sound made {soundsMs:F0} ms after the start)");
+        bool soundsDone = sounds.IsCompleted;
+        sounds.Wait();
+        Console.WriteLine($"first level load {loadMs:F0} ms (engine {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F0} ms, second frame {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:F1} ms; "
+            + $"every sound made {(soundsDone ? "before the first frame" : $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms after the start")})");
         if (phases) Console.WriteLine("steps (progress after, ms): " + string.Join(", ", steps.Select(s => $"{s.Progress:0.00} {s.Ms:F1}")));
         return loadMs;
     }
