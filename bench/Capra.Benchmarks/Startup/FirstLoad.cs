@@ -20,6 +20,8 @@ public static class FirstLoad
         var sounds = GameSounds.Prewarm();
         using var engine = new Engine(new EngineOptions { BuildList = BuildList.Create(), Seed = 7, Offline = true });
         engine.Prefs.SetInt("CurrentLevel", level);
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         long t1 = Stopwatch.GetTimestamp();
         var steps = new List<(float Progress, double Ms)>();
         if (phases)
@@ -38,6 +40,8 @@ public static class FirstLoad
             engine.Tick(1.0 / 60.0);
         }
         long t2 = Stopwatch.GetTimestamp();
+        jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitted;
+        jitTime = System.Runtime.JitInfo.GetCompilationTime() - jitTime;
         engine.Tick(1.0 / 60.0);
         long t3 = Stopwatch.GetTimestamp();
         double loadMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -45,6 +49,7 @@ public static class FirstLoad
         sounds.Wait();
         Console.WriteLine($"first level load {loadMs:F0} ms (engine {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F0} ms, second frame {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:F1} ms; "
             + $"every sound made {(soundsDone ? "before the first frame" : $"{Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms after the start")})");
+        Console.WriteLine($"methods compiled while loading: {jitted} in {jitTime.TotalMilliseconds:F0} ms (all threads)");
         if (phases) Console.WriteLine("steps (progress after, ms): " + string.Join(", ", steps.Select(s => $"{s.Progress:0.00} {s.Ms:F1}")));
         return loadMs;
     }

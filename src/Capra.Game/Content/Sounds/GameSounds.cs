@@ -78,6 +78,6 @@ public static class GameSounds
         Lazy<AudioClip>[] effects = [.. clickClips, coin, carCoin, hitMale, hitFemale, hitBox, hitHeavy, hitCar, hitGoat,
             headbutt, headbuttMiss, instruction, congratulation, completion, adPanel];
         lock (PrewarmLock)
-            return prewarm ??= Task.WhenAll([.. effects.Select(clip => Task.Run(() => clip.Value)), levelA.Value.WhenReady, levelB.Value.WhenReady, menuMusic.Value.WhenReady]);
+            return prewarm ??= Task.WhenAll([.. effects.Select(clip => Prewarming.Run(() => clip.Value)), levelA.Value.WhenReady, levelB.Value.WhenReady, menuMusic.Value.WhenReady]);
     }
 }

@@ -19,7 +19,7 @@ internal sealed record Track(string Name, float BeatsPerMinute, int Bars, Action
     }
 
     /// <summary>The clip at once; its notes are written after <paramref name="before"/>'s, on the same worker thread.</summary>
-    public AudioClip MakeAfter(Task before) => new(Name, Frames, SynthBuffer.Rate, 1, before.ContinueWith(_ => Make().Samples, TaskScheduler.Default));
+    public AudioClip MakeAfter(Task before) => new(Name, Frames, SynthBuffer.Rate, 1, Prewarming.After(before, () => Make().Samples));
 }
 
 /// <summary>The game's music: loops written for the sequencer, each seamless from its end to its start.</summary>
