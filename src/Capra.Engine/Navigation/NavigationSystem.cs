@@ -125,6 +125,8 @@ public sealed class NavigationSystem
     /// <summary>Frame step 8: every agent moves along its path by this frame's scaled time.</summary>
     internal void Advance(float dt)
     {
+        // A background bake that is done is taken up at once, asked for or not.
+        if (baking is { IsCompleted: true } && meshScene == Engine.Current.Scenes.ActiveScene) FinishBaking();
         if (!(dt > 0f)) return;
         for (int i = 0; i < agents.Count; i++)
         {
