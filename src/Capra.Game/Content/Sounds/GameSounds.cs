@@ -26,8 +26,8 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> completion = new(SoundEffects.Completion);
     private static readonly Lazy<AudioClip> instruction = new(SoundEffects.Instruction);
     private static readonly Lazy<AudioClip> adPanel = new(SoundEffects.AdPanelLoop);
-    // One worker writes the tracks one after another, the levels' first: the rest of the machine stays
-    // free for the screen being built meanwhile, and that screen never waits for a track.
+    // The tracks are written one after another, the levels' first, in the background: most of the machine
+    // stays free for the screen being built meanwhile, and that screen never waits for a track.
     private static readonly Lazy<AudioClip> levelA = new(() => Music.LevelA.MakeAfter(Task.CompletedTask));
     private static readonly Lazy<AudioClip> levelB = new(() => Music.LevelB.MakeAfter(levelA.Value.WhenReady));
     private static readonly Lazy<AudioClip> menuMusic = new(() => Music.Menu.MakeAfter(levelB.Value.WhenReady));

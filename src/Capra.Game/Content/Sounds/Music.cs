@@ -18,7 +18,7 @@ internal sealed record Track(string Name, float BeatsPerMinute, int Bars, Action
         return s.Buffer.ToClip(Name, 0.8f);
     }
 
-    /// <summary>The clip at once; its notes are written after <paramref name="before"/>'s, on the same worker thread.</summary>
+    /// <summary>The clip at once; its notes are written in the background once <paramref name="before"/> is over.</summary>
     public AudioClip MakeAfter(Task before) => new(Name, Frames, SynthBuffer.Rate, 1, Prewarming.After(before, () => Make().Samples));
 }
 
