@@ -202,7 +202,7 @@ public static class GameHost
 
     private static void Prewarm(string startScene)
     {
-        GameSounds.Prewarm();
+        GameSounds.Prewarm(levelFirst: startScene is Capra.Game.Core.SceneNames.GamePlay or Capra.Game.Core.SceneNames.HardMode);
         // The start-up screen shows none of the pictures and paints them itself while its bar fills:
         // painting them now would only take the machine from its first frame.
         if (startScene != Capra.Game.Core.SceneNames.StartUp) GameSprites.Prewarm();
