@@ -16,8 +16,8 @@ public static class FirstLoad
     {
         long t0 = Stopwatch.GetTimestamp();
         // As the game does as it starts.
-        GameSprites.Prewarm();
         var sounds = GameSounds.Prewarm(levelFirst: true);
+        GameSprites.Prewarm();
         using var engine = new Engine(new EngineOptions { BuildList = BuildList.Create(), Seed = 7, Offline = true });
         engine.Prefs.SetInt("CurrentLevel", level);
         long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
