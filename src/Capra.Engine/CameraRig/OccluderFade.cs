@@ -53,7 +53,10 @@ internal sealed class OccluderFade
                 for (int i = 0; i < all.Count; i++)
                 {
                     var renderer = all[i];
-                    if (renderer.Mesh is null) continue;
+                    if (renderer.Mesh is not { } mesh) continue;
+                    // Most are far off: those are told so without working out where an animated limb is now.
+                    var own = mesh.BoundingSphere;
+                    if (renderer.Transform.SurelyBeyond(own.Center, own.Radius, middle, reach)) continue;
                     var sphere = renderer.WorldBounds;
                     if (sphere.Radius > maxRadius) continue;
                     float within = reach + sphere.Radius;

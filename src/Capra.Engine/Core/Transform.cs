@@ -241,6 +241,41 @@ public sealed class Transform
         return m;
     }
 
+    /// <summary>
+    /// Whether a sphere given in this transform's space (its centre and radius) surely lies farther
+    /// from <paramref name="point"/> than <paramref name="reach"/> plus its own world radius, told
+    /// without bringing a moved transform up to date: from the nearest ancestor that is, and the
+    /// lengths of the offsets and the largest scales in between. False when it cannot tell, or when
+    /// this transform is up to date and the exact test is as cheap.
+    /// </summary>
+    internal bool SurelyBeyond(Vector3 center, float radius, Vector3 point, float reach)
+    {
+        if (!worldDirty) return false;
+        float offset = center.Length(), scale = 1f;
+        var t = this;
+        // A transform that is up to date has every ancestor up to date too.
+        while (t is not null && t.worldDirty)
+        {
+            float s = MathF.Max(MathF.Abs(t.localScale.X), MathF.Max(MathF.Abs(t.localScale.Y), MathF.Abs(t.localScale.Z)));
+            offset = offset * s + t.localPosition.Length();
+            scale *= s;
+            t = t.Parent;
+        }
+        var origin = Vector3.Zero;
+        float stretch = 1f;
+        if (t is not null)
+        {
+            ref readonly var m = ref t.worldMatrix;
+            origin = m.Translation;
+            // No direction is stretched more than the root of the sum of the squares of the linear part.
+            stretch = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        }
+        float nearest = Vector3.Distance(origin, point) - stretch * offset;
+        float within = reach + radius * scale * stretch;
+        // A little room for rounding: the answer must never be yes where the exact test says no.
+        return nearest > within * 1.001f + 1e-3f;
+    }
+
     private void Refresh()
     {
         if (!worldDirty) return;

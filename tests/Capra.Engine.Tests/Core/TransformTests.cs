@@ -99,4 +99,45 @@ public sealed class TransformTests : IDisposable
 
         protected internal override void Awake() => OnAwake?.Invoke(this);
     }
+
+    /// <summary>
+    /// The quick far-off answer for a transform not yet brought up to date (an animated limb under
+    /// a turned, scaled parent) must never say "surely beyond" where the exact sphere is within reach.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AFarOffAnswerForAMovedLimbNeverMissesOneWithinReach(int seed)
+    {
+        var random = new Random(seed);
+        float Next(float size) => (random.NextSingle() * 2f - 1f) * size;
+        Vector3 Offset(float size) => new(Next(size), Next(size), Next(size));
+        var root = world.Create("root").Transform;
+        root.Position = Offset(20f);
+        root.Rotation = MathX.FromEulerDegrees(Next(180f), Next(180f), Next(180f));
+        root.LocalScale = new Vector3(4f, 4f, 4f);
+        var body = world.Create("body", root).Transform;
+        var limb = world.Create("limb", body).Transform;
+        var sphere = new Capra.Rendering.BoundingSphere(new Vector3(0.1f, -0.3f, 0.05f), 0.4f);
+        int yes = 0, within = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            _ = root.WorldMatrix;
+            body.LocalPosition = Offset(0.5f);
+            body.LocalRotation = MathX.FromEulerDegrees(Next(180f), Next(180f), Next(180f));
+            limb.LocalPosition = Offset(0.5f);
+            limb.LocalScale = new Vector3(0.5f + random.NextSingle(), 0.5f + random.NextSingle(), 0.5f + random.NextSingle());
+            var point = root.Position + Vector3.Normalize(Offset(1f) + new Vector3(1e-3f)) * (random.NextSingle() * 40f);
+            float reach = random.NextSingle() * 2f;
+            bool beyond = limb.SurelyBeyond(sphere.Center, sphere.Radius, point, reach);
+            var exact = sphere.Transform(limb.WorldMatrix);
+            bool near = Vector3.Distance(exact.Center, point) <= reach + exact.Radius;
+            Assert.False(beyond && near, $"step {i}: said beyond, but the sphere is within reach");
+            yes += beyond ? 1 : 0;
+            within += near ? 1 : 0;
+        }
+        // Both answers come up, so the test tells something.
+        Assert.InRange(yes, 50, 1950);
+        Assert.InRange(within, 50, 1950);
+    }
 }
