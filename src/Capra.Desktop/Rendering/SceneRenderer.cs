@@ -33,6 +33,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 viewProjection;
     private uint shaderOn;
 
+    /// <summary>
+    /// Draw calls between hand-overs to the GPU. On software GL the frame is rasterised only once it
+    /// is handed over, so without these the main thread submits while the rasteriser threads wait,
+    /// and then the other way round; a few hand-overs a frame let the two overlap. Measured at
+    /// 1280x720 in level 4: 10 and 20 about alike, every call or none at all slower.
+    /// </summary>
+    private const int FlushEvery = 10;
+
     /// <summary>The last frame's batches and counts, for the statistics overlay.</summary>
     public DrawList LastFrame => drawList;
     public int DrawCalls { get; private set; }
@@ -89,6 +97,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         shaderOn = 0;
         Raylib.EndMode3D();
+        // The last stretch is rasterised while the user interface goes in.
+        GlFlush.Now();
     }
 
     /// <summary>Packs every copy of the frame, batch after batch, into the one instance buffer.</summary>
@@ -140,6 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
         DrawCalls++;
+        if (DrawCalls % FlushEvery == 0) GlFlush.Now();
     }
 
     /// <summary>
