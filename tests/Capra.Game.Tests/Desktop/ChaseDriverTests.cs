@@ -1,7 +1,8 @@
 using Capra.Desktop;
 using Capra.Game.Core;
+using Capra.GameTests.Content;
 
-namespace Capra.GameTests.Content;
+namespace Capra.GameTests.Desktop;
 
 /// <summary>The window benchmark's scripted chase, headless: it gets the last level into full chase by itself and ends when told.</summary>
 public sealed class ChaseDriverTests
