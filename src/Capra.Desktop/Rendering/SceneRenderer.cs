@@ -37,9 +37,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draw calls between hand-overs to the GPU. On software GL the frame is rasterised only once it
     /// is handed over, so without these the main thread submits while the rasteriser threads wait,
     /// and then the other way round; a few hand-overs a frame let the two overlap. Measured at
-    /// 1280x720 in level 4: 10 and 20 about alike, every call or none at all slower.
+    /// 1280x720 in level 4's chase (about 90 calls a frame): 10 to 20 alike within the noise, 5 and
+    /// 30 slower, none at all slowest.
     /// </summary>
-    private const int FlushEvery = 10;
+    private const int FlushEvery = 16;
 
     /// <summary>The last frame's batches and counts, for the statistics overlay.</summary>
     public DrawList LastFrame => drawList;
