@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Release builds: self-contained (no .NET needed on the player's machine), ReadyToRun-compiled,
-# with the game's icon and version, one archive per platform in artifacts/release/.
+# Release builds: self-contained (no .NET needed on the player's machine), ReadyToRun-compiled
+# together with the runtime into one composite image (the generic code shared between the game and
+# the runtime is then precompiled too, instead of compiled as the first level loads), with the
+# game's icon and version, one archive per platform in artifacts/release/.
 #
 #   tools/publish.sh [RID ...]        RIDs: linux-x64 win-x64 osx-arm64 (default: all three)
 #
@@ -44,8 +46,12 @@ for rid in "${rids[@]}"; do
   say "building $name"
   icon_flag=()
   [ "$rid" = win-x64 ] && icon_flag=(-p:ApplicationIcon="$work/capra.ico")
+  # SSE4.2 and POPCNT (every x64 processor since about 2009) let the vector code be precompiled too;
+  # a processor without them would compile that code as it runs instead, as without this flag.
+  isa_flag=()
+  case "$rid" in *-x64) isa_flag=(-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:x86-64-v2) ;; esac
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
-    -p:PublishReadyToRun=true -p:Version="$version" -p:DebugType=none "${icon_flag[@]}" \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:Version="$version" -p:DebugType=none "${icon_flag[@]}" "${isa_flag[@]}" \
     -o "$stage/bin" >"$work/publish-$rid.txt" 2>&1 || { cat "$work/publish-$rid.txt"; exit 1; }
   rm -f "$out/$name".*
   case "$rid" in

@@ -14,10 +14,11 @@ public static class Program
             PeerSteps.Print(counts.Count > 0 ? counts : [100, 1000, 5000]);
             return;
         }
-        // `first-load [LEVEL]`: the level scene's first load in this fresh process.
+        // `first-load [LEVEL] [--phases]`: the level scene's first load in this fresh process.
         if (args.Length > 0 && args[0] == "first-load")
         {
-            Startup.FirstLoad.Run(args.Length > 1 ? int.Parse(args[1]) : 4);
+            var level = args.Skip(1).Where(a => a != "--phases").Select(int.Parse).DefaultIfEmpty(4).First();
+            Startup.FirstLoad.Run(level, args.Contains("--phases"));
             return;
         }
         // `path-query`: the path query's median and 99th percentile on the peer level, as the peer script reports them.

@@ -25,11 +25,11 @@ public static class GameHost
                 return 2;
             }
         }
-        // The sounds and pictures are made once a process, on worker threads from the start, not one after
-        // another when a screen first asks (the first screen already holds the sound manager and its music).
-        Prewarm();
         var buildList = BuildList.Create();
         string startScene = options.Scene ?? buildList.NameOf(0);
+        // The sounds and pictures are made once a process, on worker threads from the start, not one after
+        // another when a screen first asks (the first screen already holds the sound manager and its music).
+        Prewarm(startScene);
         if (buildList.IndexOf(startScene) < 0)
         {
             Console.Error.WriteLine($"There is no scene '{startScene}'. Scenes: {string.Join(", ", Enumerable.Range(0, buildList.Count).Select(buildList.NameOf))}.");
@@ -201,10 +201,12 @@ public static class GameHost
         }
     }
 
-    private static void Prewarm()
+    private static void Prewarm(string startScene)
     {
-        GameSounds.Prewarm();
-        GameSprites.Prewarm();
+        GameSounds.Prewarm(levelFirst: startScene is Capra.Game.Core.SceneNames.GamePlay or Capra.Game.Core.SceneNames.HardMode);
+        // The start-up screen shows none of the pictures and paints them itself while its bar fills:
+        // painting them now would only take the machine from its first frame.
+        if (startScene != Capra.Game.Core.SceneNames.StartUp) GameSprites.Prewarm();
     }
 
     /// <summary>Runs frames on a virtual 60 Hz clock; without --frames it keeps real time until told to quit.</summary>

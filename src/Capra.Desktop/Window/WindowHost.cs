@@ -20,7 +20,11 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         LibraryCaptureGuard.Install();
         var (width, height) = DisplayWindow.OpeningSize(options, display);
+        // Opening the window is mostly the graphics driver's own start-up: the first scene is built
+        // meanwhile on a worker, and the first frame only wakes it.
+        var building = Task.Run(engine.Scenes.BuildPending);
         Raylib.InitWindow(width, height, "Capra");
+        building.Wait();
         if (!(bool)Raylib.IsWindowReady())
         {
             DebugLog.Error("The window could not be opened (is there a display?). Try --headless.");

@@ -23,7 +23,11 @@ public sealed class AudioSystem
             foreach (var voice in voices)
                 if (voice.DeviceHandle is { } handle) device.Stop(handle);
             device = value ?? NullAudioDevice.Instance;
-            foreach (var voice in voices) voice.DeviceHandle = null; // voices already under way stay silent on the new device
+            foreach (var voice in voices)
+            {
+                voice.DeviceHandle = null; // voices already under way stay silent on the new device
+                voice.AwaitsClip = false;
+            }
         }
     }
 
@@ -47,7 +51,10 @@ public sealed class AudioSystem
     {
         voices.Add(voice);
         voice.Sent = SettingsOf(voice);
-        voice.DeviceHandle = device.Start(voice.Clip, voice.Sent);
+        // A clip still being made reaches the device once it is ready (see Advance); the game's own
+        // time for the voice runs from now all the same, so what the game does never waits on it.
+        if (voice.Clip.IsReady) voice.DeviceHandle = device.Start(voice.Clip, voice.Sent);
+        else voice.AwaitsClip = true;
     }
 
     internal void Stop(AudioVoice voice)
@@ -90,7 +97,13 @@ public sealed class AudioSystem
                     continue;
                 }
             }
-            if (voice.DeviceHandle is { } handle)
+            if (voice.AwaitsClip && !voice.Paused && voice.Clip.IsReady)
+            {
+                voice.AwaitsClip = false;
+                voice.Sent = SettingsOf(voice);
+                voice.DeviceHandle = device.Start(voice.Clip, voice.Sent);
+            }
+            else if (voice.DeviceHandle is { } handle)
             {
                 var now = SettingsOf(voice);
                 if (now != voice.Sent)

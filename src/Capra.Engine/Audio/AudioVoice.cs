@@ -27,6 +27,9 @@ internal sealed class AudioVoice
     public bool Finished;
 
     public object? DeviceHandle;
+
+    /// <summary>Playing in the game, but its clip is still being made: the device has not been asked yet.</summary>
+    public bool AwaitsClip;
     public VoiceSettings Sent;
 
     public float Pitch => OneShot ? FixedPitch : Source.Pitch;

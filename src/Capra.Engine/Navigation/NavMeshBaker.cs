@@ -13,7 +13,19 @@ internal static class NavMeshBaker
     /// <summary>Grids larger than this get coarser cells (with a warning) rather than exhaust memory.</summary>
     private const long MaxCells = 16_000_000;
 
-    public static NavMesh Bake(PhysicsWorld world, Bounds bounds, NavigationSettings settings)
+    public static NavMesh Bake(PhysicsWorld world, Bounds bounds, NavigationSettings settings) =>
+        Bake(StaticShapes(world, settings), bounds, settings);
+
+    /// <summary>The static colliders a bake with these settings walks on, as they are now.</summary>
+    public static List<ShapeGeometry> StaticShapes(PhysicsWorld world, NavigationSettings settings)
+    {
+        var shapes = new List<ShapeGeometry>();
+        world.CollectStaticGeometry(shapes, settings.LayerMask);
+        return shapes;
+    }
+
+    /// <summary>Bakes from shapes already collected: touches nothing else, so it may run on any thread.</summary>
+    public static NavMesh Bake(List<ShapeGeometry> shapes, Bounds bounds, NavigationSettings settings)
     {
         settings = Validate(settings);
         float cell = settings.CellSize;
@@ -34,8 +46,6 @@ internal static class NavMeshBaker
         int depth = Math.Max(1, (int)Math.Ceiling(size.Z / cell));
         var origin = new Vector2(bounds.Min.X, bounds.Min.Z);
 
-        var shapes = new List<ShapeGeometry>();
-        world.CollectStaticGeometry(shapes, settings.LayerMask);
         var field = new HeightField(width * depth, settings.AgentHeight);
         foreach (var shape in shapes) Rasterise(field, shape, origin, cell, width, depth);
 

@@ -13,6 +13,7 @@ public sealed class NavigationSystem
 {
     private readonly List<NavAgent> agents = new();
     private NavMesh? mesh;
+    private Task<NavMesh>? baking;
     private Scene? meshScene;
     private readonly List<Vector3> scratch = new();
 
@@ -22,22 +23,46 @@ public sealed class NavigationSystem
         get
         {
             var scene = Engine.Current.Scenes.ActiveScene;
+            if (baking is not null && meshScene == scene) FinishBaking();
             if (mesh is null || meshScene != scene) BakeScene(scene);
             return mesh!;
         }
     }
 
-    public bool HasMesh => mesh is not null && meshScene == Engine.Current.Scenes.ActiveScene;
+    public bool HasMesh => (mesh is not null || baking is not null) && meshScene == Engine.Current.Scenes.ActiveScene;
 
     public int AgentCount => agents.Count;
 
     /// <summary>Bakes the walkable area inside <paramref name="bounds"/> from the static colliders of the physics world.</summary>
     public NavMesh Bake(Bounds bounds, NavigationSettings? settings = null)
     {
+        baking = null;
         mesh = NavMesh.Bake(Engine.Current.Physics, bounds, settings ?? NavigationSettings.Default);
         meshScene = Engine.Current.Scenes.ActiveScene;
         DebugLog.Info($"Navigation mesh baked: {mesh.Describe()}.");
         return mesh;
+    }
+
+    /// <summary>
+    /// Bakes as <see cref="Bake(Bounds, NavigationSettings?)"/> does, from the static colliders as they
+    /// are now, but on a worker thread, so that a level's first frame does not wait for it; the first
+    /// path query (or anything else that needs the mesh) waits for the bake if it is not done yet.
+    /// </summary>
+    public void BakeInBackground(Bounds bounds, NavigationSettings? settings = null)
+    {
+        var chosen = settings ?? NavigationSettings.Default;
+        var shapes = NavMeshBaker.StaticShapes(Engine.Current.Physics, chosen);
+        mesh = null;
+        meshScene = Engine.Current.Scenes.ActiveScene;
+        baking = Task.Run(() => NavMeshBaker.Bake(shapes, bounds, chosen));
+    }
+
+    private void FinishBaking()
+    {
+        var done = baking!;
+        baking = null;
+        mesh = done.GetAwaiter().GetResult();
+        DebugLog.Info($"Navigation mesh baked: {mesh.Describe()}.");
     }
 
     /// <summary>Bakes over every static collider of the world with the given settings.</summary>
@@ -45,6 +70,7 @@ public sealed class NavigationSystem
 
     private void BakeScene(Scene scene)
     {
+        baking = null;
         Bake(Engine.Current.Physics.StaticBounds());
         meshScene = scene;
     }
@@ -99,6 +125,8 @@ public sealed class NavigationSystem
     /// <summary>Frame step 8: every agent moves along its path by this frame's scaled time.</summary>
     internal void Advance(float dt)
     {
+        // A background bake that is done is taken up at once, asked for or not.
+        if (baking is { IsCompleted: true } && meshScene == Engine.Current.Scenes.ActiveScene) FinishBaking();
         if (!(dt > 0f)) return;
         for (int i = 0; i < agents.Count; i++)
         {

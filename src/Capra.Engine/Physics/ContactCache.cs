@@ -22,6 +22,13 @@ internal struct ContactPair
 
     /// <summary>The two shapes' slots as of the last step that looked at the pair (slots move when colliders leave).</summary>
     public int ShapeA, ShapeB;
+
+    /// <summary>
+    /// The shapes' bodies (-1: static) and the pair's friction, bounce and rolling reach, as of the
+    /// step that last looked at the pair: the solve reads them here, not from the shapes.
+    /// </summary>
+    public int BodyA, BodyB;
+    public float Friction, Restitution, RollingReach;
     public Manifold Manifold;
 
     /// <summary>
@@ -63,6 +70,19 @@ internal sealed class ContactCache
 
     public static long KeyOf(int idA, int idB) => ((long)idA << 32) | (uint)idB;
 
+    /// <summary>Room for this many pairs (and their index) without growing.</summary>
+    public void Reserve(int pairs)
+    {
+        if (Pairs.Length < pairs)
+        {
+            Array.Resize(ref Pairs, pairs);
+            Array.Resize(ref ColliderA, pairs);
+            Array.Resize(ref ColliderB, pairs);
+            Array.Resize(ref free, pairs);
+        }
+        if (index.Length < GridMath.PowerOfTwoAtLeast(pairs * 2)) Reindex(pairs);
+    }
+
     public int Find(long key)
     {
         int mask = index.Length - 1;
@@ -87,6 +107,7 @@ internal sealed class ContactCache
                 Array.Resize(ref Pairs, n);
                 Array.Resize(ref ColliderA, n);
                 Array.Resize(ref ColliderB, n);
+                Array.Resize(ref free, n);
             }
             slot = End++;
         }
@@ -116,8 +137,7 @@ internal sealed class ContactCache
         Pairs[slot].Key = 0;
         ColliderA[slot] = null!;
         ColliderB[slot] = null!;
-        if (freeCount == free.Length) Array.Resize(ref free, freeCount * 2);
-        free[freeCount++] = slot;
+        free[freeCount++] = slot; // as long as the pairs: every slot is freed at most once
         Count--;
     }
 
@@ -140,9 +160,10 @@ internal sealed class ContactCache
     }
 
     /// <summary>Builds the index again, bigger if need be, without the marks of deleted pairs.</summary>
-    private void Reindex()
+    private void Reindex(int room = 0)
     {
-        int size = GridMath.PowerOfTwoAtLeast(Math.Max(128, Count * 4));
+        // Never smaller: an index sized ahead stays, and clearing deleted marks allocates nothing.
+        int size = Math.Max(index.Length, GridMath.PowerOfTwoAtLeast(Math.Max(128, Math.Max(Count * 4, room * 2))));
         if (index.Length != size) index = CreateIndex(size);
         else Array.Fill(index, Empty);
         deleted = 0;

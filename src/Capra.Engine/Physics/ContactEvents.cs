@@ -37,6 +37,14 @@ internal sealed class ContactEvents
     private readonly Dictionary<long, int> touching = new();
     private readonly List<Component> recipients = new();
 
+    /// <summary>Room for this many touching pairs without growing mid-step.</summary>
+    public void Reserve(int pairs)
+    {
+        touching.EnsureCapacity(pairs);
+        if (events.Length < pairs / 2) Array.Resize(ref events, pairs / 2);
+        if (delivering.Length < pairs / 2) delivering = new ContactEvent[pairs / 2];
+    }
+
     public void Add(Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relativeVelocity, ContactEventKind kind)
     {
         if (count == events.Length) Array.Resize(ref events, count * 2);

@@ -10,13 +10,19 @@ public sealed partial class PhysicsWorld
     {
         candidates.Clear();
         movingGrid.FindPairs(proxyCount, proxyShape, proxyMin, proxyMax, candidates);
-        for (int p = 0; p < proxyCount; p++) resting.Query(proxyShape[p], proxyMin[p], proxyMax[p], candidates);
+        if (remembered.Length < shapeCount) Array.Resize(ref remembered, shapeCount * 2);
+        for (int p = 0; p < proxyCount; p++)
+        {
+            int shape = proxyShape[p];
+            resting.Query(shape, shapes[shape].Id, proxyMin[p], proxyMax[p], candidates, ref remembered[shape], shape * RememberedQuery.Capacity);
+        }
     }
 
     private void Collide()
     {
         var candidateA = candidates.A;
         var candidateB = candidates.B;
+        var candidateTag = candidates.Tag;
         for (int c = 0; c < candidates.Count; c++)
         {
             int sa = candidateA[c], sb = candidateB[c];
@@ -27,7 +33,15 @@ public sealed partial class PhysicsWorld
             bool trigger = a.IsTrigger || b.IsTrigger;
             if (!trigger && !IsDynamic(a.Body) && !IsDynamic(b.Body)) continue;
             if (a.Id > b.Id) (sa, sb) = (sb, sa);
-            CollidePair(sa, sb, trigger);
+            // A pair found through a remembered query remembers its slot in the cache too.
+            int tag = candidateTag[c];
+            if (tag < 0)
+            {
+                CollidePair(sa, sb, trigger, -1);
+                continue;
+            }
+            ref int known = ref remembered[tag / RememberedQuery.Capacity].Slots[tag % RememberedQuery.Capacity];
+            known = CollidePair(sa, sb, trigger, known);
         }
         DropPairsLeftBehind();
     }
@@ -40,12 +54,13 @@ public sealed partial class PhysicsWorld
         return slot < 0 || bodies[slot].Has(BodyFlags.Sleeping);
     }
 
-    private void CollidePair(int sa, int sb, bool trigger)
+    /// <summary>Brings the pair's contact up to date; returns its slot in the cache (or -1), given the slot it may have had.</summary>
+    private int CollidePair(int sa, int sb, bool trigger, int known)
     {
         ref var a = ref shapes[sa];
         ref var b = ref shapes[sb];
         long key = ContactCache.KeyOf(a.Id, b.Id);
-        int slot = cache.Find(key);
+        int slot = known >= 0 && known < cache.End && cache.Pairs[known].Key == key ? known : cache.Find(key);
         bool wasTouching = slot >= 0 && (cache.Pairs[slot].Flags & PairFlags.Touching) != 0;
         if (slot >= 0)
         {
@@ -53,6 +68,7 @@ public sealed partial class PhysicsWorld
             seen.Stamp = stamp;
             seen.ShapeA = sa;
             seen.ShapeB = sb;
+            if (!trigger) Describe(ref seen, ref a, ref b);
         }
 
         Pose(a.Body, out var originA, out var rotationA);
@@ -64,7 +80,7 @@ public sealed partial class PhysicsWorld
         if (!trigger && slot >= 0 && StillRelative(ref cache.Pairs[slot], relativePosition, relativeRotation, a.Version + b.Version))
         {
             CarryManifold(ref cache.Pairs[slot], a.Body, b.Body, originA, rotationA, wasTouching);
-            return;
+            return slot;
         }
 
         float margin = trigger ? 0f : SpeculativeDistance + Margin(a.Body) + Margin(b.Body);
@@ -76,7 +92,7 @@ public sealed partial class PhysicsWorld
             bool overlapping = m.PointCount > 0 && m.MinSeparation <= 0f;
             if (overlapping && slot < 0)
             {
-                ref var pair = ref Added(key, sa, sb);
+                ref var pair = ref Added(key, sa, sb, out _);
                 pair.Flags = PairFlags.Trigger | PairFlags.Touching;
                 events.Add(shapeOwners[sa], shapeOwners[sb], m.Points[0].Position, m.Normal, RelativeVelocity(a.Body, b.Body, m.Points[0].Position), ContactEventKind.TriggerEnter);
             }
@@ -85,15 +101,15 @@ public sealed partial class PhysicsWorld
                 events.Add(shapeOwners[sa], shapeOwners[sb], (a.World.Center + b.World.Center) * 0.5f, Vector3.Zero, RelativeVelocity(a.Body, b.Body, a.World.Center), ContactEventKind.TriggerExit);
                 cache.Remove(slot);
             }
-            return;
+            return -1;
         }
 
         if (m.PointCount == 0)
         {
-            if (slot < 0) return;
+            if (slot < 0) return -1;
             if (wasTouching) events.Add(shapeOwners[sa], shapeOwners[sb], a.World.Center, Vector3.Zero, Vector3.Zero, ContactEventKind.End);
             cache.Remove(slot);
-            return;
+            return -1;
         }
 
         // Points in A's frame, and the impulses of the same points in the last step.
@@ -103,7 +119,9 @@ public sealed partial class PhysicsWorld
             p.LocalA = Vector3.Transform(p.Position - originA, inverseA);
         }
         if (slot >= 0) WarmStart(ref m, ref cache.Pairs[slot].Manifold);
-        ref var entry = ref slot >= 0 ? ref cache.Pairs[slot] : ref Added(key, sa, sb);
+        bool added = slot < 0;
+        ref var entry = ref added ? ref Added(key, sa, sb, out slot) : ref cache.Pairs[slot];
+        if (added) Describe(ref entry, ref a, ref b);
         entry.Manifold = m;
         if (!wasTouching) entry.Approach = RelativeVelocity(a.Body, b.Body, m.Points[0].Position);
         entry.RelativePosition = relativePosition;
@@ -111,11 +129,22 @@ public sealed partial class PhysicsWorld
         entry.LocalNormal = Vector3.Transform(m.Normal, inverseA);
         entry.ShapeVersions = a.Version + b.Version;
         Wake(a.Body, b.Body);
+        return slot;
     }
 
-    private ref ContactPair Added(long key, int sa, int sb)
+    /// <summary>What the solve needs of the two shapes, read while they are at hand.</summary>
+    private static void Describe(ref ContactPair pair, ref Shape a, ref Shape b)
     {
-        int slot = cache.Add(key, shapeOwners[sa], shapeOwners[sb]);
+        pair.BodyA = a.Body;
+        pair.BodyB = b.Body;
+        pair.Friction = MathF.Sqrt(a.Friction * b.Friction);
+        pair.Restitution = MathF.Max(a.Restitution, b.Restitution);
+        pair.RollingReach = RollingReach(ref a, ref b);
+    }
+
+    private ref ContactPair Added(long key, int sa, int sb, out int slot)
+    {
+        slot = cache.Add(key, shapeOwners[sa], shapeOwners[sb]);
         ref var pair = ref cache.Pairs[slot];
         pair.Stamp = stamp;
         pair.ShapeA = sa;

@@ -80,9 +80,37 @@ public sealed partial class PhysicsWorld
 
     // ---- Registration hooks ---------------------------------------------------------------------
 
+    /// <summary>Shapes the step's working storage is sized for.</summary>
+    private int reservedFor;
+
+    /// <summary>
+    /// Sizes what the step fills (pairs, contacts, the grid of moving shapes) for this many shapes
+    /// and about two contacts each, as they are added: a level's steps then allocate nothing, even
+    /// while its bodies spread out and meet more of each other. A scene that needs more still grows.
+    /// </summary>
+    private void ReserveStepStorage(int shapes)
+    {
+        reservedFor = shapes;
+        int contacts = shapes * 2;
+        cache.Reserve(contacts);
+        candidates.Reserve(contacts);
+        solver.Reserve(contacts);
+        movingGrid.Reserve(shapes);
+        events.Reserve(shapes);
+        notTouching.Capacity = Math.Max(notTouching.Capacity, contacts);
+        if (remembered.Length < shapes) Array.Resize(ref remembered, shapes);
+        if (proxyShape.Length < shapes)
+        {
+            Array.Resize(ref proxyShape, shapes);
+            Array.Resize(ref proxyMin, shapes);
+            Array.Resize(ref proxyMax, shapes);
+        }
+    }
+
     private void GrowBodyArrays(int capacity)
     {
         Array.Resize(ref solverIndex, capacity);
+        Array.Resize(ref solvedDynamic, capacity);
         Array.Resize(ref motionMargin, capacity);
     }
 

@@ -6,27 +6,24 @@ public sealed partial class PhysicsWorld
 {
     // ---- 4. Solve (the step is in PhysicsWorld.Step.cs) ---------------------------------------------
 
+    /// <summary>This step's pairs with points that were not touching before it: the ones that may begin to.</summary>
+    private readonly List<int> notTouching = new(256);
+
     private void Solve(float dt)
     {
         var pairs = cache.Pairs;
+        notTouching.Clear();
         for (int j = 0; j < cache.End; j++)
         {
             ref var pair = ref pairs[j];
             if (pair.Stamp != stamp || pair.Key == 0 || pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
-            int bodyA = shapes[pair.ShapeA].Body, bodyB = shapes[pair.ShapeB].Body;
+            if ((pair.Flags & PairFlags.Touching) == 0) notTouching.Add(j);
+            int bodyA = pair.BodyA, bodyB = pair.BodyB;
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;
-            bool dynamicA = ia > 0 && solver.Settings[ia].Dynamic, dynamicB = ib > 0 && solver.Settings[ib].Dynamic;
+            bool dynamicA = bodyA >= 0 && solvedDynamic[bodyA], dynamicB = bodyB >= 0 && solvedDynamic[bodyB];
             if (!dynamicA && !dynamicB) continue;
-            if (dynamicA && ib == 0)
-            {
-                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyA, ia, flipped: true);
-                solver.CommitAnchored();
-            }
-            else if (dynamicB && ia == 0)
-            {
-                PrepareAnchored(ref solver.AddAnchored(), ref pair, j, bodyB, ib, flipped: false);
-                solver.CommitAnchored();
-            }
+            if (dynamicA && ib == 0) Anchor(ref pair, j, bodyA, ia, flipped: true);
+            else if (dynamicB && ia == 0) Anchor(ref pair, j, bodyB, ib, flipped: false);
             else
             {
                 int contact = solver.ConstraintCount;
@@ -34,6 +31,7 @@ public sealed partial class PhysicsWorld
                 PrepareRolling(ref pair, j, contact, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
             }
         }
+        solver.PrepareFiled(pairs, bodies);
         solver.Run(dt, substeps);
         StoreImpulses();
         NoteNewTouches();
@@ -43,11 +41,12 @@ public sealed partial class PhysicsWorld
     private void NoteNewTouches()
     {
         var pairs = cache.Pairs;
-        for (int j = 0; j < cache.End; j++)
+        // Only pairs with points that were not touching yet, as the solve found them (most pairs touch already).
+        for (int t = 0; t < notTouching.Count; t++)
         {
+            int j = notTouching[t];
             ref var pair = ref pairs[j];
             ref var m = ref pair.Manifold;
-            if (pair.Stamp != stamp || pair.Key == 0 || (pair.Flags & (PairFlags.Touching | PairFlags.Trigger)) != 0 || m.PointCount == 0) continue;
             int deepest = 0;
             bool pushed = false;
             for (int i = 0; i < m.PointCount; i++)
@@ -99,7 +98,8 @@ public sealed partial class PhysicsWorld
         Tangents(n, out var t1, out var t2);
         k.Tangent1 = t1;
         k.Tangent2 = t2;
-        Materials(pairIndex, out k.Friction, out k.Restitution);
+        k.Friction = pair.Friction;
+        k.Restitution = pair.Restitution;
 
         var xA = bodyA >= 0 ? bodies[bodyA].Position : Vector3.Zero;
         var xB = bodyB >= 0 ? bodies[bodyB].Position : Vector3.Zero;
@@ -143,6 +143,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A contact of one moving body against a fixed side: the eight-wide solver prepares its own, eight at a time.</summary>
+    private void Anchor(ref ContactPair pair, int pairIndex, int body, int index, bool flipped)
+    {
+        if (solver.Wide)
+        {
+            solver.FileAnchored(pairIndex, index, body, pair.Manifold.PointCount, flipped, pair.Friction, pair.Restitution, pair.RollingReach);
+            return;
+        }
+        PrepareAnchored(ref solver.AddAnchored(), ref pair, pairIndex, body, index, flipped);
+        solver.CommitAnchored();
+    }
+
     /// <summary>A contact of one moving body against a fixed side; the normal is turned to point at the body.</summary>
     private void PrepareAnchored(ref AnchoredConstraint k, ref ContactPair pair, int pairIndex, int body, int index, bool flipped)
     {
@@ -157,7 +169,8 @@ public sealed partial class PhysicsWorld
         Tangents(n, out var t1, out var t2);
         k.Tangent1 = t1;
         k.Tangent2 = t2;
-        Materials(pairIndex, out k.Friction, out k.Restitution);
+        k.Friction = pair.Friction;
+        k.Restitution = pair.Restitution;
         var mass = k.InverseMass = bd.InverseMass * bd.LinearFree;
         var inertia = bd.InverseInertiaWorld;
         var x = bd.Position;
@@ -188,7 +201,7 @@ public sealed partial class PhysicsWorld
             p.RelativeVelocity = Vector3.Dot(sbody.V, n) + Vector3.Dot(sbody.W, p.Rn);
         }
 
-        k.RollingReach = RollingReach(pairIndex);
+        k.RollingReach = pair.RollingReach;
         if (k.RollingReach > 0f)
         {
             k.InverseInertia = inertia;
@@ -198,10 +211,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How far rolling resistance reaches for the pair (coefficient times radius); 0 unless a ball or capsule is involved.</summary>
-    private float RollingReach(int pairIndex)
+    private static float RollingReach(ref Shape sa, ref Shape sb)
     {
-        ref var sa = ref shapes[cache.Pairs[pairIndex].ShapeA];
-        ref var sb = ref shapes[cache.Pairs[pairIndex].ShapeB];
         bool roundA = sa.World.Kind != ShapeKind.Box, roundB = sb.World.Kind != ShapeKind.Box;
         if (!roundA && !roundB) return 0f;
         float radius = roundA && roundB ? 0.5f * (sa.World.Radius + sb.World.Radius) : roundA ? sa.World.Radius : sb.World.Radius;
@@ -210,7 +221,7 @@ public sealed partial class PhysicsWorld
 
     private void PrepareRolling(ref ContactPair pair, int pairIndex, int contact, int bodyA, int bodyB, int ia, int ib, bool dynamicA, bool dynamicB)
     {
-        float reach = RollingReach(pairIndex);
+        float reach = pair.RollingReach;
         if (reach <= 0f) return;
         ref var k = ref solver.AddRolling();
         k.Contact = contact;
@@ -222,14 +233,6 @@ public sealed partial class PhysicsWorld
         k.InverseInertiaB = dynamicB ? bodies[bodyB].InverseInertiaWorld : default;
         k.Mass = (k.InverseInertiaA + k.InverseInertiaB).Inverse();
         k.Impulse = pair.Manifold.RollingImpulse;
-    }
-
-    private void Materials(int pairIndex, out float friction, out float restitution)
-    {
-        ref var a = ref shapes[cache.Pairs[pairIndex].ShapeA];
-        ref var b = ref shapes[cache.Pairs[pairIndex].ShapeB];
-        friction = MathF.Sqrt(a.Friction * b.Friction);
-        restitution = MathF.Max(a.Restitution, b.Restitution);
     }
 
     private static float Inverse(float x) => x > 1e-12f ? 1f / x : 0f;

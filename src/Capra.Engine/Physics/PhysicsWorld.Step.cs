@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Capra.Physics;
 
@@ -32,8 +33,12 @@ public sealed partial class PhysicsWorld
     private readonly List<int> nearby = new();
 
     private int[] solverIndex = new int[64];
+
+    /// <summary>By body slot: awake and dynamic this step (the solve asks it of every pair's two bodies).</summary>
+    private bool[] solvedDynamic = new bool[64];
     private float[] motionMargin = new float[64];
     private int[] proxyShape = new int[64];
+    private RememberedQuery[] remembered = new RememberedQuery[64];
     private Vector3[] proxyMin = new Vector3[64];
     private Vector3[] proxyMax = new Vector3[64];
     private int proxyCount;
@@ -172,10 +177,12 @@ public sealed partial class PhysicsWorld
             if (b.Has(BodyFlags.Sleeping))
             {
                 solverIndex[i] = 0;
+                solvedDynamic[i] = false;
                 continue;
             }
             int index = solver.BodyCount++;
             solverIndex[i] = index;
+            solvedDynamic[i] = b.IsDynamic;
             ref var sb = ref solver.Bodies[index];
             sb.V = b.Velocity;
             sb.W = b.AngularVelocity;
@@ -456,6 +463,7 @@ public sealed partial class PhysicsWorld
         if (b.Has(BodyFlags.Sleeping)) WakeBody(slot);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Quaternion IntegrateRotation(Quaternion q, Vector3 w, float dt)
     {
         var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;

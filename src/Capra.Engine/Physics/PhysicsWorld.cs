@@ -169,6 +169,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref shapeTransforms, shapeCount * 2);
         }
         int index = shapeCount++;
+        if (shapeCount > reservedFor) ReserveStepStorage(shapeCount * 2);
         shapeOwners[index] = c;
         shapeTransforms[index] = c.Transform;
         shapes[index] = new Shape { Body = -1, Proxy = -1, Id = c.id };
@@ -387,7 +388,8 @@ public sealed partial class PhysicsWorld
     internal static Mat3 WorldInverseInertia(in Body b)
     {
         var r = Mat3.FromQuaternion(b.Rotation);
-        return Mat3.Rotate(r, b.InverseInertiaLocal).Masked(b.AngularFree);
+        var world = Mat3.RotateSymmetric(r, b.InverseInertiaLocal);
+        return b.AngularFree == Vector3.One ? world : world.Masked(b.AngularFree);
     }
 
     // ---- Layers ---------------------------------------------------------------------------------

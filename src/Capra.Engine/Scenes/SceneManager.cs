@@ -98,44 +98,69 @@ public sealed class SceneManager
         pendingIsSync = sync;
     }
 
+    /// <summary>
+    /// Builds the whole of a pending load now instead of in the frame that applies it, which then only
+    /// swaps the scenes. A host may call this on a worker thread while it does slow work of its own
+    /// that leaves the engine alone (opening its window), and wait for it before the next frame:
+    /// nothing else may touch the engine meanwhile. Code that awaits during the build continues on
+    /// the main thread, as it would have.
+    /// </summary>
+    public void BuildPending()
+    {
+        if (pending is not { Built: false } op) return;
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(engine.MainThread);
+        try
+        {
+            Build(op, all: true);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
     /// <summary>Frame step 1: builds (a synchronous load all at once, an asynchronous one a chunk a frame) and swaps.</summary>
     internal void ApplyPending()
     {
         var op = pending;
         if (op is null) return;
-        if (!op.Built)
-        {
-            op.Scene ??= new Scene(op.SceneName, op.BuildIndex, awake: false);
-            op.Steps ??= BuildList.BuilderOf(op.BuildIndex)(op.Scene).GetEnumerator();
-            building = op.Scene;
-            try
-            {
-                do
-                {
-                    if (!op.Steps.MoveNext())
-                    {
-                        op.Built = true;
-                        break;
-                    }
-                    op.Progress = Math.Clamp(op.Steps.Current, 0f, 1f) * 0.9f;
-                }
-                while (pendingIsSync);
-            }
-            catch (Exception e)
-            {
-                DebugLog.Error($"Building scene '{op.SceneName}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                op.Built = true;
-            }
-            finally
-            {
-                building = null;
-            }
-            if (!op.Built) return;
-            op.Progress = 0.9f;
-        }
+        if (!op.Built && !Build(op, all: pendingIsSync)) return;
         if (!op.AllowActivation) return;
         pending = null;
         Activate(op);
+    }
+
+    /// <summary>Runs the builder one step, or to its end; true once the scene is built.</summary>
+    private bool Build(SceneLoadOperation op, bool all)
+    {
+        op.Scene ??= new Scene(op.SceneName, op.BuildIndex, awake: false);
+        op.Steps ??= BuildList.BuilderOf(op.BuildIndex)(op.Scene).GetEnumerator();
+        building = op.Scene;
+        try
+        {
+            do
+            {
+                if (!op.Steps.MoveNext())
+                {
+                    op.Built = true;
+                    break;
+                }
+                op.Progress = Math.Clamp(op.Steps.Current, 0f, 1f) * 0.9f;
+            }
+            while (all);
+        }
+        catch (Exception e)
+        {
+            DebugLog.Error($"Building scene '{op.SceneName}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            op.Built = true;
+        }
+        finally
+        {
+            building = null;
+        }
+        if (op.Built) op.Progress = 0.9f;
+        return op.Built;
     }
 
     private void Activate(SceneLoadOperation op)

@@ -23,20 +23,27 @@ public sealed class Log
 
     public Log() => sinks.Add(Memory);
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (sinks) sinks.Add(sink);
+    }
 
+    // Worker threads log too (a scene built while the window opens, a sound that could not be made).
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, Engine.CurrentOrNull?.Clock.FrameCount ?? 0);
-        foreach (var sink in sinks)
+        lock (sinks)
         {
-            try
+            foreach (var sink in sinks)
             {
-                sink.Write(entry);
-            }
-            catch (IOException)
-            {
-                // A full disk or a closed console must not stop the game.
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (IOException)
+                {
+                    // A full disk or a closed console must not stop the game.
+                }
             }
         }
     }

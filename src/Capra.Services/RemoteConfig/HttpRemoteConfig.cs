@@ -20,10 +20,11 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     /// <summary>Keys whose type is known: an answer that gives them another type keeps the cached value.</summary>
     private static readonly Dictionary<string, JsonValueKind> KnownKinds = new() { ["RemoveAds"] = JsonValueKind.True };
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { ConnectTimeout = Timeout.InfiniteTimeSpan })
+    // Made on the first request: most runs send none (no address, or offline), and making it costs start-up time.
+    private static readonly Lazy<HttpClient> Client = new(() => new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout.InfiniteTimeSpan })
     {
         Timeout = Timeout.InfiniteTimeSpan,
-    };
+    });
 
     private readonly string address;
     private readonly double timeoutSeconds;
@@ -68,16 +69,17 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
 
     public void FetchConfigs<TUser, TApp>(TUser userAttributes, TApp appAttributes) where TUser : notnull where TApp : notnull
     {
-        string body = JsonSerializer.Serialize(new Dictionary<string, object?>
+        // Written only for a request really sent, off the main thread: the serializer's first use is slow.
+        string? id = playerId;
+        Fetch(() => JsonSerializer.Serialize(new Dictionary<string, object?>
         {
-            ["playerId"] = playerId,
+            ["playerId"] = id,
             ["userAttributes"] = userAttributes,
             ["appAttributes"] = appAttributes,
-        });
-        Fetch(body);
+        }));
     }
 
-    private async void Fetch(string body)
+    private async void Fetch(Func<string> body)
     {
         var (config, error) = await Ask(body);
         ConfigResponse response;
@@ -102,7 +104,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
 
     private static string Describe(ConfigOrigin origin) => origin == ConfigOrigin.Default ? "default" : "cached";
 
-    private async Task<(RuntimeConfig? Config, string Error)> Ask(string body)
+    private async Task<(RuntimeConfig? Config, string Error)> Ask(Func<string> body)
     {
         if (address.Length == 0) return (null, "no address is set");
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -125,10 +127,10 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         return Parse(answer.Text);
     }
 
-    private async Task<WebResult> Exchange(Uri uri, string body)
+    private async Task<WebResult> Exchange(Uri uri, Func<string> body)
     {
         using var stop = new CancellationTokenSource();
-        var request = Send(uri, body, stop.Token);
+        var request = Task.Run(() => Send(uri, body, stop.Token));
         var timeout = Time.DelayAsync((int)Math.Ceiling(timeoutSeconds * 1000), stop.Token);
         var first = await Task.WhenAny(request, timeout);
         stop.Cancel();
@@ -136,13 +138,13 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         return await request;
     }
 
-    private static async Task<WebResult> Send(Uri uri, string body, CancellationToken cancellation)
+    private static async Task<WebResult> Send(Uri uri, Func<string> body, CancellationToken cancellation)
     {
         try
         {
-            using var content = new StringContent(body, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+            using var content = new StringContent(body(), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
             using var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+            using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status >= 400) return new WebResult(false, status, $"the server answered HTTP {status}", "");
             if (response.Content.Headers.ContentLength > MaxAnswerBytes) return new WebResult(false, status, $"the answer is larger than {MaxAnswerBytes} bytes", "");
@@ -165,6 +167,10 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
             return new WebResult(false, 0, $"the server cannot be reached ({e.Message})", "");
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            return new WebResult(false, 0, $"the request could not be written ({e.Message})", "");
         }
     }
 

@@ -241,4 +241,35 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Contains("bad", error.Message);
         Assert.Throws<ArgumentException>(() => new AudioClip("odd", new float[3], 8000, 2));
     }
+
+    [Fact]
+    public void AClipStillBeingMadePlaysInTheGameAtOnceAndReachesTheDeviceWhenReady()
+    {
+        var making = new TaskCompletionSource<float[]>();
+        source.Clip = new AudioClip("track", 8000, 8000, 1, making.Task);
+        source.Loop = true;
+        source.Play();
+        world.Advance(0.25);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.25f, source.Time, 2);
+        Assert.Empty(device.Calls);
+
+        making.SetResult(new float[8000]);
+        world.Advance(0.1);
+        Assert.Equal(["start track #1"], device.Calls);
+        Assert.Equal(0.35f, source.Time, 2);
+    }
+
+    [Theory]
+    [InlineData(false)] // the synthesis threw
+    [InlineData(true)] // it made the wrong number of samples
+    public void AClipThatCouldNotBeMadeIsSilenceOfItsLength(bool wrongLength)
+    {
+        var making = wrongLength ? Task.FromResult(new float[10]) : Task.FromException<float[]>(new InvalidOperationException("no"));
+        var clip = new AudioClip("broken", 4000, 8000, 2, making);
+        Assert.True(clip.IsReady);
+        Assert.Equal(new float[8000], clip.Samples);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(0.5f, clip.Length);
+    }
 }

@@ -54,6 +54,18 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void APendingLoadBuiltAheadOnAWorkerIsOnlySwappedInByTheNextFrame()
+    {
+        Scenes.Load("Level");
+        Task.Run(world.Engine.Scenes.BuildPending).Wait();
+        Assert.Equal(-1, Scenes.ActiveBuildIndex);
+        world.Engine.Scenes.BuildPending(); // already built: nothing more
+        world.Frame();
+        Assert.Equal("Level", Scenes.ActiveName);
+        Assert.Equal(["Block 0", "Block 1", "Block 2", "Block 3"], world.Scene.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void AsyncProgressIsRealAndHeldAtNinetyPercentUntilActivationIsAllowed()
     {
         var op = Scenes.LoadAsync("Level")!;

@@ -109,6 +109,23 @@ public sealed class NavMeshTests : IDisposable
     }
 
     [Fact]
+    public void ABakeInTheBackgroundGivesTheSameMeshFromTheCollidersAsTheyWereWhenItStarted()
+    {
+        var bounds = new Bounds(new Vector3(0, 0.5f, 0), new Vector3(80, 4, 80));
+        var synchronous = BakeGroundWithObstacles(40, seed: 2);
+        var navigation = world.Engine.Navigation;
+        navigation.BakeInBackground(bounds);
+        Assert.True(navigation.HasMesh);
+        Block(new Vector3(0, 1, 0), new Vector3(8, 2, 8)); // too late for this bake
+
+        var path = new List<Vector3>();
+        Assert.Equal(synchronous.FindPath(new Vector3(-30, 0, -30), new Vector3(30, 0, 30), path), navigation.FindPath(new Vector3(-30, 0, -30), new Vector3(30, 0, 30), path));
+        Assert.Equal(synchronous.RegionCount, navigation.Mesh.RegionCount);
+        Assert.True(navigation.Mesh.IsWalkable(new Vector3(0, 0, 0)) == synchronous.IsWalkable(new Vector3(0, 0, 0)));
+        Assert.Contains(world.Log.Entries, e => e.Message.StartsWith("Navigation mesh baked"));
+    }
+
+    [Fact]
     public void BadSettingsAndEmptyAreasGiveAMeshWithNothingWalkableInsteadOfAnError()
     {
         var mesh = world.Engine.Navigation.Bake(new Bounds(Vector3.Zero, Vector3.Zero), new NavigationSettings { CellSize = -1, AgentRadius = float.NaN });

@@ -1,4 +1,5 @@
 // Not "...Physics": that name would hide the Physics facade inside the tests.
+using System.Runtime.InteropServices;
 using Capra.Physics;
 
 namespace Capra.EngineTests.Physics;
@@ -7,7 +8,8 @@ namespace Capra.EngineTests.Physics;
 /// The broadphase against a brute-force pass over every pair of boxes, step after step of a
 /// changing random scene: the moving shapes' grid (rebuilt every step) paired among themselves,
 /// and each moving shape queried against the resting grid (kept up to date as shapes fall asleep,
-/// wake, are built, removed and renumbered), as the world's step does.
+/// wake, are built, removed and renumbered), as the world's step does, with what each moving shape
+/// remembers of its last query while it stays near.
 /// </summary>
 public sealed class BroadphaseTests
 {
@@ -16,6 +18,9 @@ public sealed class BroadphaseTests
         public readonly Dictionary<int, (Vector3 Min, Vector3 Max)> Moving = new();
         public readonly Dictionary<int, (Vector3 Min, Vector3 Max, int Proxy)> Resting = new();
         public readonly RestingGrid Grid = new();
+
+        /// <summary>Each moving shape's remembered query, kept from step to step as the world keeps them.</summary>
+        public readonly Dictionary<int, RememberedQuery> Remembered = new();
         private int nextId;
 
         public int NewId() => nextId++;
@@ -135,7 +140,11 @@ public sealed class BroadphaseTests
 
         var candidates = new PairList();
         movingGrid.FindPairs(ids.Length, ids, min, max, candidates);
-        for (int p = 0; p < ids.Length; p++) scene.Grid.Query(ids[p], min[p], max[p], candidates);
+        for (int p = 0; p < ids.Length; p++)
+        {
+            ref var remembered = ref CollectionsMarshal.GetValueRefOrAddDefault(scene.Remembered, ids[p], out _);
+            scene.Grid.Query(ids[p], ids[p], min[p], max[p], candidates, ref remembered, 0);
+        }
         var found = new List<(int, int)>();
         for (int c = 0; c < candidates.Count; c++) found.Add(Ordered(candidates.A[c], candidates.B[c]));
 

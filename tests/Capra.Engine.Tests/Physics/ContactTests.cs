@@ -48,6 +48,60 @@ public sealed class ContactTests : IDisposable
         Assert.True(rb.Velocity.Length() < 0.05f, $"{kind} still moving at {rb.Velocity}");
     }
 
+    /// <summary>
+    /// A capsule laid on its side, or toppled from standing nearly upright, stays where it comes to
+    /// rest, with nothing to slow a roll (no rolling resistance, no spin damping): a resting body
+    /// gains no motion of its own.
+    /// </summary>
+    [Theory]
+    [InlineData(90f, 0.4f)]
+    [InlineData(5f, 4f)]
+    public void ACapsuleThatCameToRestOnItsSideStaysAtRest(float tiltDegrees, float height)
+    {
+        world.Engine.Physics.SleepingEnabled = false;
+        PhysicsScene.Ground(world, friction: 0.5f).RollingResistance = 0f;
+        var rb = PhysicsScene.Capsule(world, new Vector3(0.8f, height, 0.8f));
+        rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltDegrees * MathF.PI / 180f);
+        var collider = rb.GetComponent<CapsuleCollider>()!;
+        collider.Friction = 0.5f;
+        collider.RollingResistance = 0f;
+        rb.AngularDrag = 0f;
+
+        world.Advance(4);
+        var rest = rb.Position;
+        world.Advance(8);
+
+        Assert.True(MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, rb.Rotation), Vector3.UnitY)) < 0.05f, "not on its side");
+        Assert.True(rb.Velocity.Length() < 0.01f, $"moving at {rb.Velocity}");
+        Assert.True(Vector3.Distance(rest, rb.Position) < 0.01f, $"crept from {rest} to {rb.Position}");
+    }
+
+    /// <summary>
+    /// A heap of bodies dropped tilted spreads out and meets more and more of each other and of the
+    /// obstacles: the step's storage, sized as the colliders came, takes every new pair without growing.
+    /// </summary>
+    [Fact]
+    public void BodiesSpreadingOutAndMeetingMoreOfEachOtherAllocateNothingAStep()
+    {
+        world.Engine.Physics.SleepingEnabled = false;
+        PhysicsScene.Ground(world);
+        for (int i = 0; i < 12; i++) PhysicsScene.StaticBox(world, new Vector3(i % 4 * 6 - 9, 1, i / 4 * 6 - 6), new Vector3(2, 2, 2));
+        for (int i = 0; i < 150; i++)
+        {
+            var at = new Vector3(i % 12 * 1.6f - 9, 2 + i * 7 % 10, i / 12 * 1.6f - 9);
+            var rb = (i % 3) switch { 0 => PhysicsScene.Box(world, at, new Vector3(0.8f)), 1 => PhysicsScene.Sphere(world, at, 0.4f), _ => PhysicsScene.Capsule(world, at) };
+            rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (i * 37 % 11 - 5) * 0.01f);
+        }
+        for (int i = 0; i < 40; i++) world.Engine.Physics.Step(0.02f);
+        int pairsBefore = world.Engine.Physics.ContactPairCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 260; i++) world.Engine.Physics.Step(0.02f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(world.Engine.Physics.ContactPairCount > pairsBefore * 2, $"{pairsBefore} pairs became {world.Engine.Physics.ContactPairCount}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -80,6 +80,45 @@ public sealed class SolverCopiesTests
         Assert.Contains(solved, k => k.Restitution == 0f && k.Points[0].RelativeVelocity < -ContactSolver.RestitutionThreshold && k.Points[0].MaxImpulse > 0f);
     }
 
+    /// <summary>
+    /// In the world, the eight-wide solver prepares its contacts itself, eight at a time: boxes, balls
+    /// and capsules landing tilted, sliding and rolling on the ground move as they do with the
+    /// one-at-a-time preparation and solver. (Each touches the ground alone: with two contacts on one
+    /// body, the two solvers may take them in either order, which moves the answer legitimately.)
+    /// </summary>
+    [Fact]
+    public void TheWorldMovesTheSameWithTheEightWideSolverAsWithTheScalarOne()
+    {
+        var runs = new[] { true, false }.Select(wide =>
+        {
+            using var world = new TestWorld();
+            world.Engine.Physics.WideSolver = wide;
+            PhysicsScene.Ground(world);
+            var bodies = new List<RigidBody>();
+            for (int i = 0; i < 24; i++)
+            {
+                var at = new Vector3(i % 6 * 4f, 1f + i / 6 * 0.7f, i / 6 * 4f);
+                var rb = (i % 3) switch
+                {
+                    0 => PhysicsScene.Box(world, at),
+                    1 => PhysicsScene.Sphere(world, at),
+                    _ => PhysicsScene.Capsule(world, at),
+                };
+                rb.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.1f * i, 0.05f * (i % 5), 0.2f);
+                rb.Velocity = new Vector3(i % 4 - 1.5f, 0, 0.3f * (i % 3));
+                bodies.Add(rb);
+            }
+            world.Advance(0.6f);
+            return bodies.Select(b => (b.Position, b.Velocity)).ToArray();
+        }).ToArray();
+
+        for (int i = 0; i < runs[0].Length; i++)
+        {
+            Assert.True(Vector3.Distance(runs[0][i].Position, runs[1][i].Position) < 1e-4f, $"body {i}: {runs[0][i].Position} against {runs[1][i].Position}");
+            Assert.True(Vector3.Distance(runs[0][i].Velocity, runs[1][i].Velocity) < 1e-3f, $"body {i}: {runs[0][i].Velocity} against {runs[1][i].Velocity}");
+        }
+    }
+
     private static bool Sliding(in AnchoredConstraint k)
     {
         var p = k.Points[0];

@@ -40,6 +40,7 @@ internal sealed class MovingGrid
         float inverse = 1f / CellSize;
 
         int entries = 0, oversizedCount = 0;
+        int lowX = int.MaxValue, lowZ = int.MaxValue, highX = int.MinValue, highZ = int.MinValue;
         for (int i = 0; i < count; i++)
         {
             int x0 = GridMath.Cell(min[i].X, inverse), z0 = GridMath.Cell(min[i].Z, inverse);
@@ -53,10 +54,20 @@ internal sealed class MovingGrid
                 oversized[oversizedCount++] = i;
                 cellX1[i] = x0 - 1; // marks it as not in the grid
             }
-            else entries += (int)cells;
+            else
+            {
+                entries += (int)cells;
+                lowX = Math.Min(lowX, x0); highX = Math.Max(highX, x1);
+                lowZ = Math.Min(lowZ, z0); highZ = Math.Max(highZ, z1);
+            }
         }
 
-        int tableSize = GridMath.PowerOfTwoAtLeast(entries * 2);
+        // Shapes packed into a region (a heap, a crowd) take the columns of that region directly,
+        // one bucket per column, without hashing; spread-out ones share a hashed table.
+        long span = entries > 0 ? ((long)highX - lowX + 1) * ((long)highZ - lowZ + 1) : long.MaxValue;
+        bool dense = span <= 2L * entries + 64;
+        int width = dense ? highX - lowX + 1 : 0;
+        int tableSize = dense ? (int)span : GridMath.PowerOfTwoAtLeast(entries * 2);
         int mask = tableSize - 1;
         if (bucketStart.Length < tableSize + 1) bucketStart = new int[tableSize + 1];
         else Array.Clear(bucketStart, 0, tableSize + 1);
@@ -71,7 +82,7 @@ internal sealed class MovingGrid
         {
             for (int z = cellZ[i]; z <= cellZ1[i]; z++)
                 for (int x = cellX[i]; x <= cellX1[i]; x++)
-                    bucketStart[(GridMath.Hash(x, 0, z) & mask) + 1]++;
+                    bucketStart[(dense ? x - lowX + (z - lowZ) * width : GridMath.Hash(x, 0, z) & mask) + 1]++;
         }
         for (int b = 0; b < tableSize; b++) bucketStart[b + 1] += bucketStart[b];
         for (int i = 0; i < count; i++)
@@ -79,7 +90,7 @@ internal sealed class MovingGrid
             for (int z = cellZ[i]; z <= cellZ1[i]; z++)
                 for (int x = cellX[i]; x <= cellX1[i]; x++)
                 {
-                    int slot = bucketStart[GridMath.Hash(x, 0, z) & mask]++;
+                    int slot = bucketStart[dense ? x - lowX + (z - lowZ) * width : GridMath.Hash(x, 0, z) & mask]++;
                     entryProxy[slot] = i;
                     entryKey[slot] = GridMath.Key(x, 0, z);
                 }
@@ -118,6 +129,20 @@ internal sealed class MovingGrid
                 if (GridMath.Overlap(min[p], max[p], min[q], max[q])) pairs.Add(shapeOf[p], shapeOf[q]);
             }
         }
+    }
+
+    /// <summary>Room for this many moving shapes, each in up to four columns, without growing.</summary>
+    public void Reserve(int shapes)
+    {
+        EnsureProxyCapacity(shapes);
+        int entries = shapes * 4;
+        if (entryProxy.Length < entries)
+        {
+            entryProxy = new int[entries];
+            entryKey = new long[entries];
+        }
+        int buckets = GridMath.PowerOfTwoAtLeast(entries * 2) + 1;
+        if (bucketStart.Length < buckets) bucketStart = new int[buckets];
     }
 
     private void EnsureProxyCapacity(int count)

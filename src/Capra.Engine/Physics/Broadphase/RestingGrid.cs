@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Capra.Physics;
 
@@ -6,6 +7,29 @@ namespace Capra.Physics;
 /// The shapes that do not move by themselves (static colliders and sleeping bodies) in a hashed
 /// grid that is updated only when one of them is added, moved or removed. Moving shapes query it.
 /// </summary>
+/// <summary>What a moving shape's last query of the resting grid found around its box.</summary>
+internal struct RememberedQuery
+{
+    public const int Capacity = 8;
+
+    public Vector3 Min, Max;
+    public int Version;
+
+    /// <summary>The moving collider's id: the slot may have been handed to another since.</summary>
+    public int Id;
+    public int Count;
+    public RememberedProxies Proxies;
+
+    /// <summary>The slot of each one's pair in the contact cache, when known (-1 otherwise): it spares a lookup.</summary>
+    public RememberedProxies Slots;
+}
+
+[InlineArray(RememberedQuery.Capacity)]
+internal struct RememberedProxies
+{
+    private int first;
+}
+
 internal sealed class RestingGrid
 {
     private const float CellSize = 4f;
@@ -22,6 +46,9 @@ internal sealed class RestingGrid
     private readonly Stack<int> freeProxies = new();
     private readonly List<int> large = new();
     private int stamp;
+
+    /// <summary>Changes whenever a resting proxy comes or goes: remembered queries are then stale.</summary>
+    private int version;
 
     // Cells: open addressing from a cell key to the head of its list of nodes.
     private long[] cellKeys = new long[256];
@@ -63,6 +90,7 @@ internal sealed class RestingGrid
         proxyMax[id] = max;
         proxyStamp[id] = 0;
         Count++;
+        version++;
         Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerProxy)
         {
@@ -87,6 +115,7 @@ internal sealed class RestingGrid
     public void Remove(int id)
     {
         Count--;
+        version++;
         if (proxyLarge[id])
         {
             large.Remove(id);
@@ -119,19 +148,58 @@ internal sealed class RestingGrid
     /// <summary>Adds (moving shape, resting shape) for every resting box that overlaps the query box.</summary>
     public void Query(int movingShape, Vector3 min, Vector3 max, PairList pairs)
     {
-        var sink = new PairSink(movingShape, pairs);
+        var sink = new PairSink(movingShape, pairs, proxyShape);
         Overlapping(min, max, ref sink);
     }
+
+    /// <summary>How far beyond its box a moving shape's remembered query reaches.</summary>
+    private const float QuerySlack = 0.3f;
+
+    /// <summary>
+    /// <see cref="Query"/>, remembering what lies around the box: while the box stays within the
+    /// remembered reach and no resting shape came, went or moved, the few resting shapes found then
+    /// are tested again instead of walking the grid. A body that keeps to its place (most do, most
+    /// of the time) then costs a box test or two.
+    /// </summary>
+    public void Query(int movingShape, int movingId, Vector3 min, Vector3 max, PairList pairs, ref RememberedQuery remembered, int tag)
+    {
+        if (remembered.Version != version || remembered.Id != movingId
+            || !Inside(min, max, remembered.Min, remembered.Max))
+        {
+            var reachMin = min - new Vector3(QuerySlack);
+            var reachMax = max + new Vector3(QuerySlack);
+            var sink = new RememberingSink(ref remembered);
+            Overlapping(reachMin, reachMax, ref sink);
+            bool kept = remembered.Count <= RememberedQuery.Capacity;
+            remembered.Version = kept ? version : -1;
+            remembered.Id = movingId;
+            remembered.Min = reachMin;
+            remembered.Max = reachMax;
+            if (!kept)
+            {
+                Query(movingShape, min, max, pairs);
+                return;
+            }
+        }
+        for (int i = 0; i < remembered.Count; i++)
+        {
+            int id = remembered.Proxies[i];
+            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) pairs.Add(movingShape, proxyShape[id], tag + i);
+        }
+    }
+
+    private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
+        min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
 
     /// <summary>Every resting shape whose box overlaps the query box, into <paramref name="shapes"/>.</summary>
     public void Collect(Vector3 min, Vector3 max, List<int> shapes)
     {
-        var sink = new ListSink(shapes);
+        var sink = new ListSink(shapes, proxyShape);
         Overlapping(min, max, ref sink);
     }
 
-    /// <summary>Hands each resting shape overlapping the box to the sink once (a struct, so the walk is specialised per sink).</summary>
-    private void Overlapping<TSink>(Vector3 min, Vector3 max, ref TSink sink) where TSink : struct, IShapeSink
+    /// <summary>Hands each resting proxy overlapping the box to the sink once (a struct, so the walk is specialised per sink).</summary>
+    private void Overlapping<TSink>(Vector3 min, Vector3 max, ref TSink sink) where TSink : struct, IProxySink, allows ref struct
     {
         if (Count == 0) return;
         int current = ++stamp;
@@ -140,7 +208,7 @@ internal sealed class RestingGrid
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > 4 * MaxCellsPerProxy)
         {
             for (int id = 0; id < proxyCapacityUsed; id++)
-                if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(proxyShape[id]);
+                if (proxyShape[id] >= 0 && GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(id);
             return;
         }
         for (int z = z0; z <= z1; z++)
@@ -154,29 +222,51 @@ internal sealed class RestingGrid
                         int id = nodeProxy[node];
                         if (proxyStamp[id] == current) continue;
                         proxyStamp[id] = current;
-                        if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(proxyShape[id]);
+                        if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(id);
                     }
                 }
         for (int i = 0; i < large.Count; i++)
         {
             int id = large[i];
-            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(proxyShape[id]);
+            if (GridMath.Overlap(min, max, proxyMin[id], proxyMax[id])) sink.Add(id);
         }
     }
 
-    private interface IShapeSink
+    private interface IProxySink
     {
-        void Add(int shape);
+        void Add(int proxy);
     }
 
-    private readonly struct PairSink(int movingShape, PairList pairs) : IShapeSink
+    private readonly struct PairSink(int movingShape, PairList pairs, int[] shapeOf) : IProxySink
     {
-        public void Add(int shape) => pairs.Add(movingShape, shape);
+        public void Add(int proxy) => pairs.Add(movingShape, shapeOf[proxy]);
     }
 
-    private readonly struct ListSink(List<int> shapes) : IShapeSink
+    private readonly struct ListSink(List<int> shapes, int[] shapeOf) : IProxySink
     {
-        public void Add(int shape) => shapes.Add(shape);
+        public void Add(int proxy) => shapes.Add(shapeOf[proxy]);
+    }
+
+    /// <summary>Remembers up to its capacity; past it, counts on so that the caller knows it overflowed.</summary>
+    private ref struct RememberingSink : IProxySink
+    {
+        private readonly ref RememberedQuery remembered;
+
+        public RememberingSink(ref RememberedQuery remembered)
+        {
+            this.remembered = ref remembered;
+            remembered.Count = 0;
+        }
+
+        public void Add(int proxy)
+        {
+            if (remembered.Count < RememberedQuery.Capacity)
+            {
+                remembered.Proxies[remembered.Count] = proxy;
+                remembered.Slots[remembered.Count] = -1;
+            }
+            remembered.Count++;
+        }
     }
 
     private static void Range(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)

@@ -62,6 +62,21 @@ internal struct Mat3
     /// <summary>R * M * Transpose(R): a body-frame tensor seen in the world.</summary>
     public static Mat3 Rotate(in Mat3 rotation, in Mat3 tensor) => rotation * tensor * rotation.Transposed();
 
+    /// <summary>
+    /// R * T * Transpose(R) for a symmetric tensor T (an inertia): the product is symmetric too, so
+    /// six of its nine entries are worked out. A third of the work of <see cref="Rotate"/>, once a
+    /// step for every moving body.
+    /// </summary>
+    public static Mat3 RotateSymmetric(in Mat3 rotation, in Mat3 tensor)
+    {
+        var m0 = tensor.R0 * rotation.R0.X + tensor.R1 * rotation.R0.Y + tensor.R2 * rotation.R0.Z;
+        var m1 = tensor.R0 * rotation.R1.X + tensor.R1 * rotation.R1.Y + tensor.R2 * rotation.R1.Z;
+        var m2 = tensor.R0 * rotation.R2.X + tensor.R1 * rotation.R2.Y + tensor.R2 * rotation.R2.Z;
+        float xx = Vector3.Dot(m0, rotation.R0), xy = Vector3.Dot(m0, rotation.R1), xz = Vector3.Dot(m0, rotation.R2);
+        float yy = Vector3.Dot(m1, rotation.R1), yz = Vector3.Dot(m1, rotation.R2), zz = Vector3.Dot(m2, rotation.R2);
+        return new Mat3(new Vector3(xx, xy, xz), new Vector3(xy, yy, yz), new Vector3(xz, yz, zz));
+    }
+
     /// <summary>The inverse, or zero when the matrix is singular (a locked or massless body).</summary>
     public readonly Mat3 Inverse()
     {

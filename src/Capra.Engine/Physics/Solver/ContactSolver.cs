@@ -62,6 +62,15 @@ internal sealed class ContactSolver
         if (Wide) wide.Begin();
     }
 
+    /// <summary>Room for this many contacts without growing, a quarter of them between two moving bodies (theirs are large) or rolling.</summary>
+    public void Reserve(int contacts)
+    {
+        if (Constraints.Length < contacts / 4) Array.Resize(ref Constraints, contacts / 4);
+        if (Rolling.Length < contacts / 4) Array.Resize(ref Rolling, contacts / 4);
+        if (Anchored.Length < contacts && !WideAnchoredSolver.IsSupported) Array.Resize(ref Anchored, contacts);
+        wide.Reserve(contacts);
+    }
+
     public ref RollingConstraint AddRolling()
     {
         if (RollingCount == Rolling.Length) Array.Resize(ref Rolling, RollingCount * 2);
@@ -80,6 +89,22 @@ internal sealed class ContactSolver
         if (Wide) return ref scratch;
         if (AnchoredCount == Anchored.Length) Array.Resize(ref Anchored, AnchoredCount * 2);
         return ref Anchored[AnchoredCount++];
+    }
+
+    /// <summary>
+    /// Files a contact against a fixed thing for the eight-wide solver to prepare itself, eight at a
+    /// time, in <see cref="PrepareFiled"/>. Only while <see cref="Wide"/>.
+    /// </summary>
+    public void FileAnchored(int pair, int body, int bodySlot, int pointCount, bool flipped, float friction, float restitution, float reach)
+    {
+        wide.AddUnprepared(pair, body, bodySlot, pointCount, flipped, friction, restitution, reach);
+        AnchoredCount++;
+    }
+
+    /// <summary>Prepares the contacts filed by <see cref="FileAnchored"/>: after the solver bodies are set up, before <see cref="Run"/>.</summary>
+    public void PrepareFiled(ContactPair[] pairs, Body[] bodies)
+    {
+        if (Wide) wide.PrepareLanes(pairs, bodies, Bodies);
     }
 
     public void CommitAnchored()

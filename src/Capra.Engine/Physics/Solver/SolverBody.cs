@@ -1,8 +1,13 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Capra.Physics;
 
-/// <summary>The velocity state the solver works on; slot 0 is the fixed body (statics, sleepers).</summary>
+/// <summary>
+/// The velocity state the solver works on; slot 0 is the fixed body (statics, sleepers). Sixteen
+/// floats in this order, one cache line: the eight-wide solver reads and writes them as rows.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
 internal struct SolverBody
 {
     public Vector3 V;

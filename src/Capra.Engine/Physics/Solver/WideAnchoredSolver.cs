@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Capra.Physics;
 
@@ -42,26 +44,79 @@ internal sealed class WideAnchoredSolver
     private int batchCount;
     private int used;
 
+    // Per lane of contacts filed unprepared: the body's slot in the world.
+    private int[] slotOf = new int[64];
+    private bool unprepared;
+
     // Open batches per point count (1, 2, 4), for packing.
-    private readonly List<int>[] open = [new(), new(), new()];
+    private readonly List<int>[] open = [new(16), new(16), new(16)];
 
     public static bool IsSupported => Vector256.IsHardwareAccelerated;
 
     public int BatchCount => batchCount;
 
+    /// <summary>Room for this many contacts, of two points on average, without growing.</summary>
+    public void Reserve(int contacts)
+    {
+        if (!IsSupported) return;
+        int batches = contacts / Width + 3 * 8; // part-filled batches: a few open per point count
+        int lanes = batches * Width;
+        if (pairOf.Length < lanes)
+        {
+            Array.Resize(ref pairOf, lanes);
+            Array.Resize(ref bodyOf, lanes);
+            Array.Resize(ref pointsOf, lanes);
+            Array.Resize(ref flippedOf, lanes);
+            Array.Resize(ref slotOf, lanes);
+        }
+        if (batchStart.Length < batches)
+        {
+            Array.Resize(ref batchStart, batches);
+            Array.Resize(ref batchPoints, batches);
+            Array.Resize(ref batchRolls, batches);
+        }
+        int floats = batches * (HeaderFields + 2 * PointFields) * Width;
+        if (data.Length < floats) Array.Resize(ref data, floats);
+    }
+
     public void Begin()
     {
         batchCount = 0;
         used = 0;
+        unprepared = false;
         foreach (var list in open) list.Clear();
     }
 
     /// <summary>Puts a prepared contact into a batch of its point count that does not touch its body yet.</summary>
     public void Add(ref AnchoredConstraint k)
     {
-        int points = k.PointCount <= 1 ? 1 : k.PointCount == 2 ? 2 : 4;
+        Place(k.Pair, k.Body, k.PointCount, k.Flipped, out int batch, out int lane);
+        Write(batch, lane, ref k);
+    }
+
+    /// <summary>
+    /// Files a contact still to be prepared (see <see cref="PrepareLanes"/>): its lane, its body's
+    /// slot in the world and its materials. The rest is worked out eight lanes at a time.
+    /// </summary>
+    public void AddUnprepared(int pair, int body, int bodySlot, int pointCount, bool flipped, float friction, float restitution, float reach)
+    {
+        Place(pair, body, pointCount, flipped, out int batch, out int lane);
+        int slot = batch * Width + lane;
+        if (slotOf.Length < pairOf.Length) Array.Resize(ref slotOf, pairOf.Length);
+        slotOf[slot] = bodySlot;
+        int h = batchStart[batch] + lane;
+        data[h + Friction * Width] = friction;
+        data[h + Restitution * Width] = restitution;
+        data[h + Reach * Width] = reach;
+        unprepared = true;
+    }
+
+    private void Place(int pair, int body, int pointCount, bool flipped, out int batch, out int lane)
+    {
+        int points = pointCount <= 1 ? 1 : pointCount == 2 ? 2 : 4;
         var candidates = open[points == 1 ? 0 : points == 2 ? 1 : 2];
-        int batch = -1, lane = -1;
+        batch = -1;
+        lane = -1;
         for (int i = 0; i < candidates.Count && batch < 0; i++)
         {
             int b = candidates[i];
@@ -71,7 +126,7 @@ internal sealed class WideAnchoredSolver
             {
                 int at = b * Width + l;
                 if (pairOf[at] < 0) { if (free < 0) free = l; }
-                else if (bodyOf[at] == k.Body) { clash = true; break; }
+                else if (bodyOf[at] == body) { clash = true; break; }
             }
             if (clash || free < 0) continue;
             batch = b;
@@ -86,11 +141,10 @@ internal sealed class WideAnchoredSolver
             candidates.Add(batch);
         }
         int slot = batch * Width + lane;
-        pairOf[slot] = k.Pair;
-        bodyOf[slot] = k.Body;
-        pointsOf[slot] = k.PointCount;
-        flippedOf[slot] = k.Flipped;
-        Write(batch, lane, ref k);
+        pairOf[slot] = pair;
+        bodyOf[slot] = body;
+        pointsOf[slot] = pointCount;
+        flippedOf[slot] = flipped;
     }
 
     private int NewBatch(int points)
@@ -171,6 +225,194 @@ internal sealed class WideAnchoredSolver
         }
     }
 
+    // Inputs of one batch's preparation, gathered lane by lane (blocks of eight floats, as in data).
+    private const int InN = 0, InM = 3, InI = 6, InX = 15, InV = 18, InW = 21, InputHeader = 24;
+    private const int InP = 0, InSeparation = 3, InImpulse = 4, InFriction = 5, InValid = 8, InputPoint = 9;
+    private const int InputFields = InputHeader + Manifold.MaxPoints * InputPoint;
+    private readonly float[] input = new float[InputFields * Width];
+
+    /// <summary>
+    /// Works out the contacts filed by <see cref="AddUnprepared"/>, eight lanes at a time: the same
+    /// maths as the world's one-at-a-time preparation, from the pairs' manifolds, the bodies' poses
+    /// and inertia, and the solver bodies' velocities at the start of the step.
+    /// </summary>
+    public void PrepareLanes(ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
+    {
+        if (!unprepared) return;
+        for (int b = 0; b < batchCount; b++)
+        {
+            GatherInputs(b, pairs, bodies, solverBodies);
+            PrepareBatch(b);
+        }
+    }
+
+    private void GatherInputs(int batch, ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
+    {
+        var input = this.input;
+        int points = batchPoints[batch];
+        int h = batchStart[batch];
+        for (int l = 0; l < Width; l++)
+        {
+            int slot = batch * Width + l;
+            int pair = pairOf[slot];
+            if (pair < 0)
+            {
+                // Padding: an upward normal (so the tangents are sound), no mass, no points.
+                for (int f = 0; f < InputHeader + points * InputPoint; f++) input[f * Width + l] = 0f;
+                input[(InN + 1) * Width + l] = 1f;
+                continue;
+            }
+            ref var m = ref pairs[pair].Manifold;
+            ref var body = ref bodies[slotOf[slot]];
+            ref var moving = ref solverBodies[bodyOf[slot]];
+            float side = flippedOf[slot] ? -1f : 1f;
+            Put(input, InN, l, m.Normal * side);
+            Put(input, InM, l, body.InverseMass * body.LinearFree);
+            ref readonly var inertia = ref body.InverseInertiaWorld;
+            Put(input, InI, l, inertia.R0);
+            Put(input, InI + 3, l, inertia.R1);
+            Put(input, InI + 6, l, inertia.R2);
+            Put(input, InX, l, body.Position);
+            Put(input, InV, l, moving.V);
+            Put(input, InW, l, moving.W);
+            int own = pointsOf[slot];
+            for (int i = 0; i < points; i++)
+            {
+                int q = InputHeader + i * InputPoint;
+                if (i < own)
+                {
+                    ref var p = ref m.Points[i];
+                    Put(input, q + InP, l, p.Position);
+                    input[(q + InSeparation) * Width + l] = p.Separation;
+                    input[(q + InImpulse) * Width + l] = p.NormalImpulse;
+                    Put(input, q + InFriction, l, p.FrictionImpulse * side);
+                    input[(q + InValid) * Width + l] = 1f;
+                }
+                else
+                {
+                    for (int f = 0; f < InputPoint; f++) input[(q + f) * Width + l] = 0f;
+                }
+            }
+            if (data[h + Reach * Width + l] > 0f)
+            {
+                batchRolls[batch] = true;
+                Set(data, h + l, RIX, m.RollingImpulse * side);
+                SetSymmetric(data, h + l, RM, inertia.Inverse());
+                SetSymmetric(data, h + l, II, inertia);
+            }
+        }
+    }
+
+    private static void Put(float[] input, int field, int lane, Vector3 v)
+    {
+        input[field * Width + lane] = v.X;
+        input[(field + 1) * Width + lane] = v.Y;
+        input[(field + 2) * Width + lane] = v.Z;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<float> In(int field) => Vector256.LoadUnsafe(ref input[0], (nuint)(field * Width));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Wide3 In3(int field) => new() { X = In(field), Y = In(field + 1), Z = In(field + 2) };
+
+    private void PrepareBatch(int batch)
+    {
+
+        int h = batchStart[batch];
+        var zero = Vector256<float>.Zero;
+        var one = Vector256<float>.One;
+        var tiny = Vector256.Create(1e-12f);
+
+        var n = In3(InN);
+        var mass = In3(InM);
+        var i0 = In3(InI);
+        var i1 = In3(InI + 3);
+        var i2 = In3(InI + 6);
+        var x = In3(InX);
+        var v = In3(InV);
+        var w = In3(InW);
+
+        // Friction directions, as the world picks them.
+        var steep = Vector256.GreaterThanOrEqual(Vector256.Abs(n.X), Vector256.Create(0.57735f));
+        var u = new Wide3
+        {
+            X = Vector256.ConditionalSelect(steep, n.Y, zero),
+            Y = Vector256.ConditionalSelect(steep, -n.X, n.Z),
+            Z = Vector256.ConditionalSelect(steep, zero, -n.Y),
+        };
+        var length = Vector256.Sqrt(u.Dot(u));
+        var t1 = new Wide3 { X = u.X / length, Y = u.Y / length, Z = u.Z / length };
+        var t2 = Cross(n, t1);
+
+        Store3(n, h + NX * Width);
+        Store3(t1, h + T1X * Width);
+        Store3(t2, h + T2X * Width);
+        Store3(mass, h + MX * Width);
+
+        var linearNormal = n.X * (mass.X * n.X) + n.Y * (mass.Y * n.Y) + n.Z * (mass.Z * n.Z);
+        var linear1 = t1.X * (mass.X * t1.X) + t1.Y * (mass.Y * t1.Y) + t1.Z * (mass.Z * t1.Z);
+        var linear2 = t2.X * (mass.X * t2.X) + t2.Y * (mass.Y * t2.Y) + t2.Z * (mass.Z * t2.Z);
+
+        for (int i = 0; i < batchPoints[batch]; i++)
+        {
+            int p = InputHeader + i * InputPoint;
+            int q = h + (HeaderFields + i * PointFields) * Width;
+            var valid = Vector256.GreaterThan(In(p + InValid), zero);
+            var position = In3(p + InP);
+            var r = new Wide3 { X = position.X - x.X, Y = position.Y - x.Y, Z = position.Z - x.Z };
+            var rn = Mask(Cross(r, n), valid);
+            var angular = Mask(Apply(i0, i1, i2, rn), valid);
+            var rt1 = Mask(Cross(r, t1), valid);
+            var rt2 = Mask(Cross(r, t2), valid);
+            var at1 = Mask(Apply(i0, i1, i2, rt1), valid);
+            var at2 = Mask(Apply(i0, i1, i2, rt2), valid);
+            Store3(rn, q + RnX * Width);
+            Store3(angular, q + AX * Width);
+            Store3(rt1, q + Rt1X * Width);
+            Store3(rt2, q + Rt2X * Width);
+            Store3(at1, q + At1X * Width);
+            Store3(at2, q + At2X * Width);
+            Store(valid & Inverse(linearNormal + rn.Dot(angular), tiny, zero), q + NormalMass * Width);
+            Store(valid & Inverse(linear1 + rt1.Dot(at1), tiny, zero), q + TangentMass1 * Width);
+            Store(valid & Inverse(linear2 + rt2.Dot(at2), tiny, zero), q + TangentMass2 * Width);
+            Store(Vector256.ConditionalSelect(valid, In(p + InSeparation), one), q + Separation * Width);
+            Store(In(p + InImpulse), q + Impulse * Width);
+            var friction = In3(p + InFriction);
+            Store(friction.Dot(t1), q + Tangent1Impulse * Width);
+            Store(friction.Dot(t2), q + Tangent2Impulse * Width);
+            Store(zero, q + MaxImpulse * Width);
+            Store(v.Dot(n) + w.Dot(rn), q + RelativeVelocity * Width);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Wide3 Cross(in Wide3 a, in Wide3 b) => new()
+    {
+        X = a.Y * b.Z - a.Z * b.Y,
+        Y = a.Z * b.X - a.X * b.Z,
+        Z = a.X * b.Y - a.Y * b.X,
+    };
+
+    /// <summary>A matrix given by its rows times a vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Wide3 Apply(in Wide3 r0, in Wide3 r1, in Wide3 r2, in Wide3 v) => new() { X = r0.Dot(v), Y = r1.Dot(v), Z = r2.Dot(v) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Wide3 Mask(in Wide3 v, Vector256<float> keep) => new() { X = v.X & keep, Y = v.Y & keep, Z = v.Z & keep };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Inverse(Vector256<float> value, Vector256<float> tiny, Vector256<float> zero) =>
+        Vector256.ConditionalSelect(Vector256.GreaterThan(value, tiny), Vector256<float>.One / value, zero);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Store3(in Wide3 v, int at)
+    {
+        Store(v.X, at);
+        Store(v.Y, at + Width);
+        Store(v.Z, at + 2 * Width);
+    }
+
     /// <summary>The impulses go back to the pairs' manifolds, for the next step's warm start.</summary>
     public void Store(ContactPair[] pairs)
     {
@@ -240,8 +482,56 @@ internal sealed class WideAnchoredSolver
         return new Wide3 { X = xx * v.X + xy * v.Y + xz * v.Z, Y = xy * v.X + yy * v.Y + yz * v.Z, Z = xz * v.X + yz * v.Y + zz * v.Z };
     }
 
+    /// <summary>
+    /// Eight floats of each of the batch's eight bodies from the given float of the body on, turned
+    /// into eight vectors of one float each (an 8 x 8 transpose: a body is 16 floats, a cache line).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void LoadColumns(SolverBody[] bodies, int batch, int offset, out Vector256<float> c0, out Vector256<float> c1,
+        out Vector256<float> c2, out Vector256<float> c3, out Vector256<float> c4, out Vector256<float> c5)
+    {
+        int l = batch * Width;
+        var ids = bodyOf;
+        var r0 = Row(bodies, ids[l], offset); var r1 = Row(bodies, ids[l + 1], offset);
+        var r2 = Row(bodies, ids[l + 2], offset); var r3 = Row(bodies, ids[l + 3], offset);
+        var r4 = Row(bodies, ids[l + 4], offset); var r5 = Row(bodies, ids[l + 5], offset);
+        var r6 = Row(bodies, ids[l + 6], offset); var r7 = Row(bodies, ids[l + 7], offset);
+        Transpose(r0, r1, r2, r3, r4, r5, r6, r7, out c0, out c1, out c2, out c3, out c4, out c5, out _, out _);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Row(SolverBody[] bodies, int id, int offset) =>
+        Vector256.LoadUnsafe(ref Unsafe.As<SolverBody, float>(ref bodies[id]), (nuint)offset);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Transpose(Vector256<float> r0, Vector256<float> r1, Vector256<float> r2, Vector256<float> r3,
+        Vector256<float> r4, Vector256<float> r5, Vector256<float> r6, Vector256<float> r7,
+        out Vector256<float> c0, out Vector256<float> c1, out Vector256<float> c2, out Vector256<float> c3,
+        out Vector256<float> c4, out Vector256<float> c5, out Vector256<float> c6, out Vector256<float> c7)
+    {
+        var t0 = Avx.UnpackLow(r0, r1); var t1 = Avx.UnpackHigh(r0, r1);
+        var t2 = Avx.UnpackLow(r2, r3); var t3 = Avx.UnpackHigh(r2, r3);
+        var t4 = Avx.UnpackLow(r4, r5); var t5 = Avx.UnpackHigh(r4, r5);
+        var t6 = Avx.UnpackLow(r6, r7); var t7 = Avx.UnpackHigh(r6, r7);
+        var s0 = Avx.Shuffle(t0, t2, 0x44); var s1 = Avx.Shuffle(t0, t2, 0xEE);
+        var s2 = Avx.Shuffle(t1, t3, 0x44); var s3 = Avx.Shuffle(t1, t3, 0xEE);
+        var s4 = Avx.Shuffle(t4, t6, 0x44); var s5 = Avx.Shuffle(t4, t6, 0xEE);
+        var s6 = Avx.Shuffle(t5, t7, 0x44); var s7 = Avx.Shuffle(t5, t7, 0xEE);
+        c0 = Avx.Permute2x128(s0, s4, 0x20); c1 = Avx.Permute2x128(s1, s5, 0x20);
+        c2 = Avx.Permute2x128(s2, s6, 0x20); c3 = Avx.Permute2x128(s3, s7, 0x20);
+        c4 = Avx.Permute2x128(s0, s4, 0x31); c5 = Avx.Permute2x128(s1, s5, 0x31);
+        c6 = Avx.Permute2x128(s2, s6, 0x31); c7 = Avx.Permute2x128(s3, s7, 0x31);
+    }
+
     private void Gather(SolverBody[] bodies, int batch, out Wide3 v, out Wide3 w)
     {
+        if (Avx.IsSupported)
+        {
+            LoadColumns(bodies, batch, 0, out var vx, out var vy, out var vz, out var wx, out var wy, out var wz);
+            v = new Wide3 { X = vx, Y = vy, Z = vz };
+            w = new Wide3 { X = wx, Y = wy, Z = wz };
+            return;
+        }
         int l = batch * Width;
         var ids = bodyOf;
         ref var b0 = ref bodies[ids[l]]; ref var b1 = ref bodies[ids[l + 1]]; ref var b2 = ref bodies[ids[l + 2]]; ref var b3 = ref bodies[ids[l + 3]];
@@ -262,6 +552,13 @@ internal sealed class WideAnchoredSolver
 
     private void GatherMotion(SolverBody[] bodies, int batch, out Wide3 dp, out Wide3 dq)
     {
+        if (Avx.IsSupported)
+        {
+            LoadColumns(bodies, batch, 6, out var px, out var py, out var pz, out var qx, out var qy, out var qz);
+            dp = new Wide3 { X = px, Y = py, Z = pz };
+            dq = new Wide3 { X = qx, Y = qy, Z = qz };
+            return;
+        }
         int l = batch * Width;
         var ids = bodyOf;
         ref var b0 = ref bodies[ids[l]]; ref var b1 = ref bodies[ids[l + 1]]; ref var b2 = ref bodies[ids[l + 2]]; ref var b3 = ref bodies[ids[l + 3]];
@@ -282,6 +579,18 @@ internal sealed class WideAnchoredSolver
 
     private void Scatter(SolverBody[] bodies, int batch, in Wide3 v, in Wide3 w)
     {
+        if (Avx.IsSupported)
+        {
+            // Back to one row per body; each body takes its first six floats (velocity and turn).
+            Transpose(v.X, v.Y, v.Z, w.X, w.Y, w.Z, v.X, v.X, out var r0, out var r1, out var r2, out var r3, out var r4, out var r5, out var r6, out var r7);
+            int at = batch * Width;
+            var ids = bodyOf;
+            StoreRow(bodies, ids[at], r0); StoreRow(bodies, ids[at + 1], r1);
+            StoreRow(bodies, ids[at + 2], r2); StoreRow(bodies, ids[at + 3], r3);
+            StoreRow(bodies, ids[at + 4], r4); StoreRow(bodies, ids[at + 5], r5);
+            StoreRow(bodies, ids[at + 6], r6); StoreRow(bodies, ids[at + 7], r7);
+            return;
+        }
         Span<float> lanes = stackalloc float[6 * Width];
         v.X.CopyTo(lanes);
         v.Y.CopyTo(lanes[Width..]);
@@ -296,6 +605,14 @@ internal sealed class WideAnchoredSolver
             b.V = new Vector3(lanes[i], lanes[Width + i], lanes[2 * Width + i]);
             b.W = new Vector3(lanes[3 * Width + i], lanes[4 * Width + i], lanes[5 * Width + i]);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreRow(SolverBody[] bodies, int id, Vector256<float> row)
+    {
+        ref float first = ref Unsafe.As<SolverBody, float>(ref bodies[id]);
+        row.GetLower().StoreUnsafe(ref first);
+        Unsafe.WriteUnaligned(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref first, 4)), row.GetUpper().AsUInt64().ToScalar());
     }
 
     public void WarmStart(SolverBody[] bodies)

@@ -26,16 +26,33 @@ public static class TownBuilder
 
     public static SceneObject Build(Scene scene)
     {
+        SceneObject? town = null;
+        foreach (var built in BuildInParts(scene)) town = built;
+        return town!;
+    }
+
+    /// <summary>How many parts <see cref="BuildInParts"/> yields.</summary>
+    public const int Parts = 3;
+
+    /// <summary>
+    /// The town a part at a time (the ground and streets, the buildings, the trees), yielding the town's
+    /// root after each, so that a loading screen can draw its bar between them on the first load, when
+    /// every model is made for the first time.
+    /// </summary>
+    public static IEnumerable<SceneObject> BuildInParts(Scene scene)
+    {
         var town = scene.Create("Town");
         town.AddComponent<TownNavigation>();
         BuildGround(town);
         BuildStreets(town);
         BuildBlockGrounds(town);
+        yield return town;
         var buildings = Group(town, "Buildings");
         foreach (var b in TownPlan.Buildings) BuildBuilding(buildings, b);
+        yield return town;
         var trees = Group(town, "Trees");
         for (int i = 0; i < TownPlan.Trees.Count; i++) BuildTree(trees, TownPlan.Trees[i], i);
-        return town;
+        yield return town;
     }
 
     private static void BuildGround(SceneObject town)

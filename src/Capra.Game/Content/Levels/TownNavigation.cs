@@ -6,9 +6,9 @@ namespace Capra.Game.Content.Levels;
 
 /// <summary>
 /// Bakes the town's navigation mesh as the level starts, over the town inside the hedge, at a
-/// cell size that farm goats and police need and no finer. Left to itself the engine would bake
-/// the whole ground (which reaches far past the hedge) at its finest grid on the first path query,
-/// in the middle of play.
+/// cell size that farm goats and police need and no finer, on a worker thread while the first
+/// frame is drawn. Left to itself the engine would bake the whole ground (which reaches far past
+/// the hedge) at its finest grid on the first path query, in the middle of play.
 /// </summary>
 public sealed class TownNavigation : Behaviour
 {
@@ -16,5 +16,5 @@ public sealed class TownNavigation : Behaviour
 
     public static Bounds TownBounds => new(new Vector3(0, 2f, 0), new Vector3(TownPlan.HedgeLine * 2 + 4f, 6f, TownPlan.HedgeLine * 2 + 4f));
 
-    protected override void Start() => Engine.Current.Navigation.Bake(TownBounds, Settings);
+    protected override void Start() => Engine.Current.Navigation.BakeInBackground(TownBounds, Settings);
 }

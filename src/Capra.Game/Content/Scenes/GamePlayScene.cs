@@ -30,8 +30,14 @@ public static class GamePlayScene
         BuildSoundManager(scene);
         yield return 0.05f;
 
-        var town = TownBuilder.Build(scene);
-        AmbientSounds.Build(town);
+        SceneObject? town = null;
+        int part = 0;
+        foreach (var built in TownBuilder.BuildInParts(scene))
+        {
+            town = built;
+            if (++part < TownBuilder.Parts) yield return 0.05f + 0.3f * part / TownBuilder.Parts;
+        }
+        AmbientSounds.Build(town!);
         yield return 0.35f;
 
         var roots = new SceneObject?[plans.Count];

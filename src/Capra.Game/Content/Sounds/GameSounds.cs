@@ -4,8 +4,9 @@ namespace Capra.Game.Content;
 
 /// <summary>
 /// Every sound of the game, synthesised the first time it is asked for and kept. <see cref="Prewarm"/>
-/// makes them all on worker threads, one task a sound, so that a screen that plays music does not
-/// wait for it (a sound asked for while its task runs waits for that task only, never for a second copy).
+/// makes them all on worker threads, one task a sound (a sound asked for while its task runs waits
+/// for that task only, never for a second copy). The music is handed out at once and written in the
+/// background: a screen that plays it never waits, and the sound card starts it once it is made.
 /// </summary>
 public static class GameSounds
 {
@@ -25,9 +26,13 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> completion = new(SoundEffects.Completion);
     private static readonly Lazy<AudioClip> instruction = new(SoundEffects.Instruction);
     private static readonly Lazy<AudioClip> adPanel = new(SoundEffects.AdPanelLoop);
-    private static readonly Lazy<AudioClip> menuMusic = new(Music.Menu);
-    private static readonly Lazy<AudioClip> levelA = new(Music.LevelA);
-    private static readonly Lazy<AudioClip> levelB = new(Music.LevelB);
+    // The tracks are written one after another in the background, in the order they are first asked for:
+    // most of the machine stays free for the screen being built meanwhile, and that screen never waits for a track.
+    private static readonly Lazy<AudioClip> levelA = new(() => Queue(Music.LevelA));
+    private static readonly Lazy<AudioClip> levelB = new(() => Queue(Music.LevelB));
+    private static readonly Lazy<AudioClip> menuMusic = new(() => Queue(Music.Menu));
+    private static readonly Lock TrackLock = new();
+    private static Task lastTrack = Task.CompletedTask;
     private static readonly Lazy<AudioClip[]> levelMusic = new(() => [levelA.Value, levelB.Value]);
 
     /// <summary>Button clicks; the sound manager picks one at random.</summary>
@@ -63,15 +68,30 @@ public static class GameSounds
 
     public static IEnumerable<AudioClip> All => Effects.Concat([MenuMusic, .. LevelMusic]);
 
+    private static AudioClip Queue(Track track)
+    {
+        lock (TrackLock)
+        {
+            var clip = track.MakeAfter(lastTrack);
+            lastTrack = clip.WhenReady;
+            return clip;
+        }
+    }
+
     private static readonly Lock PrewarmLock = new();
     private static Task? prewarm;
 
-    /// <summary>Makes every sound now, off the main thread, the longest first; once a process.</summary>
-    public static Task Prewarm()
+    /// <summary>
+    /// Makes every sound now, off the main thread, once a process; done when all are made. The short
+    /// ones go first, as a screen's set-up waits for those, then the music: the menu's first, or the
+    /// levels' when the run starts in a level (<paramref name="levelFirst"/>).
+    /// </summary>
+    public static Task Prewarm(bool levelFirst = false)
     {
-        Lazy<AudioClip>[] each = [levelA, levelB, menuMusic, adPanel, completion, congratulation, instruction, .. clickClips,
-            coin, carCoin, hitMale, hitFemale, hitBox, hitHeavy, hitCar, hitGoat];
+        Lazy<AudioClip>[] effects = [.. clickClips, coin, carCoin, hitMale, hitFemale, hitBox, hitHeavy, hitCar, hitGoat,
+            headbutt, headbuttMiss, instruction, congratulation, completion, adPanel];
+        Lazy<AudioClip>[] music = levelFirst ? [levelA, levelB, menuMusic] : [menuMusic, levelA, levelB];
         lock (PrewarmLock)
-            return prewarm ??= Task.WhenAll(each.Select(clip => Task.Run(() => clip.Value)));
+            return prewarm ??= Task.WhenAll([.. effects.Select(clip => Prewarming.Run(() => clip.Value)), .. music.Select(track => track.Value.WhenReady)]);
     }
 }

@@ -2,15 +2,34 @@ using Capra.Audio;
 
 namespace Capra.Game.Content;
 
+/// <summary>
+/// A loop for the sequencer: its length follows from its tempo and bars alone, so a clip of the
+/// right length can be handed out while the notes are still being written.
+/// </summary>
+internal sealed record Track(string Name, float BeatsPerMinute, int Bars, Action<Sequencer> Write)
+{
+    public int Frames => SynthBuffer.FramesFor(Sequencer.SecondsOf(BeatsPerMinute, Bars));
+
+    /// <summary>Writes every note now, on this thread.</summary>
+    public AudioClip Make()
+    {
+        var s = new Sequencer(BeatsPerMinute, Bars);
+        Write(s);
+        return s.Buffer.ToClip(Name, 0.8f);
+    }
+
+    /// <summary>The clip at once; its notes are written in the background once <paramref name="before"/> is over.</summary>
+    public AudioClip MakeAfter(Task before) => new(Name, Frames, SynthBuffer.Rate, 1, Prewarming.After(before, () => Make().Samples));
+}
+
 /// <summary>The game's music: loops written for the sequencer, each seamless from its end to its start.</summary>
 internal static class Music
 {
     private static Tone Quiet(Tone t, float volume) => t with { Volume = volume };
 
     /// <summary>Calm and warm: soft chords, a rippling arpeggio and a round bass, 96 beats a minute.</summary>
-    public static AudioClip Menu()
+    public static readonly Track Menu = new("Menu Music", 96, 8, s =>
     {
-        var s = new Sequencer(96, 8);
         int[][] chords = [[60, 64, 67, 71], [57, 60, 64, 67], [53, 57, 60, 64], [55, 59, 62, 67]];
         for (int bar = 0; bar < 8; bar++)
         {
@@ -28,13 +47,11 @@ internal static class Music
                  "67 - - - 71 - 74 - 74 - - - . . . . ", (f, t) => Quiet(Instruments.Lead(f, t), 0.09f), 64);
         s.Pattern(". . x . . . x . . . x . . . x .", Instruments.Shaker);
         s.Buffer.Echo(s.StepSeconds * 3, 0.35f, 0.3f);
-        return s.Buffer.ToClip("Menu Music", 0.8f);
-    }
+    });
 
     /// <summary>Upbeat, for the levels: four-on-the-floor drums, a driving bass and a bright lead in A minor, 128 beats a minute.</summary>
-    public static AudioClip LevelA()
+    public static readonly Track LevelA = new("Level Music A", 128, 8, s =>
     {
-        var s = new Sequencer(128, 8);
         s.Pattern("x . . . x . . . x . . . x . . .", Instruments.Kick);
         s.Pattern(". . . . x . . . . . . . x . . .", Instruments.Snare);
         s.Pattern(". . . . x . . . . . . . x . . .", Instruments.SnareBody);
@@ -51,13 +68,11 @@ internal static class Music
         s.Melody(hook + "69 - 72 - 76 - 74 72 - . 69 - 64 - 67 - " + "69 - - - - - . . 71 - 72 - 74 - 76 - ", Instruments.Lead, 0);
         s.Melody(hook + "69 - 72 - 76 - 74 72 - . 69 - 64 - 67 - " + "69 - - - - - . . . . . . . . . . ", (f, t) => Quiet(Instruments.Pluck(f * 2, t), 0.06f), 64);
         s.Buffer.Echo(s.StepSeconds * 3, 0.25f, 0.22f);
-        return s.Buffer.ToClip("Level Music A", 0.8f);
-    }
+    });
 
     /// <summary>Quicker and bouncier, in D dorian with a syncopated kick, 140 beats a minute.</summary>
-    public static AudioClip LevelB()
+    public static readonly Track LevelB = new("Level Music B", 140, 8, s =>
     {
-        var s = new Sequencer(140, 8);
         s.Pattern("x . . x . . x . . . x . . x . .", Instruments.Kick);
         s.Pattern(". . . . x . . . . . . . x . . x", Instruments.Snare);
         s.Pattern(". . . . x . . . . . . . x . . .", Instruments.SnareBody);
@@ -75,6 +90,5 @@ internal static class Music
                  "72 - 76 - 79 - 76 72 - - 71 - 72 - . . " +
                  "76 - 74 - 72 - 69 - 72 - - - 74 - - - ", Instruments.SawLead, 64);
         s.Buffer.Echo(s.StepSeconds * 2, 0.3f, 0.2f);
-        return s.Buffer.ToClip("Level Music B", 0.8f);
-    }
+    });
 }

@@ -8,10 +8,15 @@ public sealed class Sequencer
 {
     public Sequencer(float beatsPerMinute, int bars)
     {
-        StepSeconds = 60f / beatsPerMinute / 4f;
+        StepSeconds = StepSecondsAt(beatsPerMinute);
         Steps = bars * 16;
-        Buffer = new SynthBuffer(Steps * StepSeconds, wraps: true);
+        Buffer = new SynthBuffer(SecondsOf(beatsPerMinute, bars), wraps: true);
     }
+
+    /// <summary>How long a loop of <paramref name="bars"/> bars lasts, known before a note is written.</summary>
+    public static float SecondsOf(float beatsPerMinute, int bars) => bars * 16 * StepSecondsAt(beatsPerMinute);
+
+    private static float StepSecondsAt(float beatsPerMinute) => 60f / beatsPerMinute / 4f;
 
     public float StepSeconds { get; }
     public int Steps { get; }

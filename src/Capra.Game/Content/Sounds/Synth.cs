@@ -72,9 +72,12 @@ public sealed class SynthBuffer
     public SynthBuffer(float seconds, bool wraps = false)
     {
         if (!(seconds > 0) || seconds > 120) throw new ArgumentOutOfRangeException(nameof(seconds), $"A sound of {seconds} s is not made here.");
-        samples = new float[(int)MathF.Ceiling(seconds * Rate)];
+        samples = new float[FramesFor(seconds)];
         Wraps = wraps;
     }
+
+    /// <summary>The samples in a buffer of <paramref name="seconds"/>.</summary>
+    public static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds * Rate);
 
     public bool Wraps { get; }
     public int Length => samples.Length;

@@ -91,6 +91,6 @@ public static class GameSprites
         Func<object>[] each = [.. new Lazy<Sprite>[] { person, car, goat, coin, lockOverlay, marker, check, star, glow, left, right, up, down, pause, play, home, restart, settings, close }
             .Select(sprite => (Func<object>)(() => sprite.Value)), () => avatars.Value, () => flags.Value];
         lock (PrewarmLock)
-            return prewarm ??= Task.WhenAll(each.Select(paint => Task.Run(paint)));
+            return prewarm ??= Task.WhenAll(each.Select(paint => Prewarming.Run(paint)));
     }
 }
