@@ -193,10 +193,29 @@ public sealed class AnimalController : Behaviour
         mode.Exit(this);
     }
 
-    public AnimalState? FindState(int id) => States.Find(s => s is not null && s.ID.ID == id);
-    public AnimalMode? FindMode(int id) => Modes.Find(m => m is not null && m.ID.ID == id);
-    public T? FindState<T>() where T : AnimalState => States.OfType<T>().FirstOrDefault();
-    public T? FindMode<T>() where T : AnimalMode => Modes.OfType<T>().FirstOrDefault();
+    public AnimalState? FindState(int id)
+    {
+        foreach (var state in States)
+            if (state is not null && state.ID.ID == id) return state;
+        return null;
+    }
+
+    public AnimalMode? FindMode(int id)
+    {
+        foreach (var mode in Modes)
+            if (mode is not null && mode.ID.ID == id) return mode;
+        return null;
+    }
+    public T? FindState<T>() where T : AnimalState => FirstOf<AnimalState, T>(States);
+    public T? FindMode<T>() where T : AnimalMode => FirstOf<AnimalMode, T>(Modes);
+
+    // Asked every physics step as the animal lands or leaves the ground: a plain walk, no garbage.
+    private static T? FirstOf<TBase, T>(List<TBase?> items) where T : class, TBase where TBase : class
+    {
+        foreach (var item in items)
+            if (item is T found) return found;
+        return null;
+    }
 
     /// <summary>What lies under the feet, when <see cref="Grounded"/>.</summary>
     public RaycastHit Ground { get; private set; }

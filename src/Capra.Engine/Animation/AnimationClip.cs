@@ -33,6 +33,9 @@ public sealed class AnimationClip : Motion
 
     public IReadOnlyList<ClipTrack> Tracks => tracks;
 
+    /// <summary>The tracks without the read-only wrapper's interface calls, for the animator's per-frame walk.</summary>
+    internal List<ClipTrack> TrackList => tracks;
+
     /// <summary>Turns <paramref name="bone"/> by the rotation the function gives at each normalized time.</summary>
     public AnimationClip Rotate(string bone, Func<float, Quaternion> rotation)
     {
@@ -58,17 +61,31 @@ public sealed class AnimationClip : Motion
     /// A sine swing about <paramref name="axis"/>: <paramref name="cycles"/> full swings per clip cycle,
     /// starting <paramref name="phase"/> of a swing in, around <paramref name="centerDegrees"/>.
     /// </summary>
-    public AnimationClip Swing(string bone, Vector3 axis, float amplitudeDegrees, float phase = 0f, float cycles = 1f, float centerDegrees = 0f) =>
+    public AnimationClip Swing(string bone, Vector3 axis, float amplitudeDegrees, float phase = 0f, float cycles = 1f, float centerDegrees = 0f)
+    {
         Rotate(bone, axis, t => centerDegrees + amplitudeDegrees * Wave(t, phase, cycles));
+        tracks[^1] = tracks[^1] with { Shape = new TrackShape(TrackKind.Swing, Vector3.Normalize(axis), amplitudeDegrees, phase, cycles, centerDegrees) };
+        return this;
+    }
 
     /// <summary>A sine bob along <paramref name="amplitude"/> (a direction and size in the parent's frame).</summary>
-    public AnimationClip Bob(string bone, Vector3 amplitude, float phase = 0f, float cycles = 1f) =>
+    public AnimationClip Bob(string bone, Vector3 amplitude, float phase = 0f, float cycles = 1f)
+    {
         Move(bone, t => amplitude * Wave(t, phase, cycles));
+        tracks[^1] = tracks[^1] with { Shape = new TrackShape(TrackKind.Bob, amplitude, 0f, phase, cycles, 0f) };
+        return this;
+    }
 
     /// <summary>A fixed turn held for the whole clip (a lowered head, a raised tail).</summary>
-    public AnimationClip Hold(string bone, Vector3 axis, float degrees) => Rotate(bone, axis, _ => degrees);
+    public AnimationClip Hold(string bone, Vector3 axis, float degrees)
+    {
+        Rotate(bone, axis, _ => degrees);
+        var turn = tracks[^1].Rotation!(0f);
+        tracks[^1] = tracks[^1] with { Shape = new TrackShape(TrackKind.Hold, Vector3.Zero, 0f, 0f, 0f, 0f, turn) };
+        return this;
+    }
 
-    private static float Wave(float t, float phase, float cycles) => MathF.Sin(2f * MathF.PI * (t * cycles + phase));
+    internal static float Wave(float t, float phase, float cycles) => MathF.Sin(2f * MathF.PI * (t * cycles + phase));
 
     internal override float CycleLength(Animator animator) => Length;
 
@@ -80,4 +97,29 @@ public sealed class AnimationClip : Motion
 }
 
 /// <summary>One limb's curve in a clip: a rotation, an offset, or both, as functions of normalized time.</summary>
-public sealed record ClipTrack(string Bone, Func<float, Quaternion>? Rotation, Func<float, Vector3>? Offset);
+public sealed record ClipTrack(string Bone, Func<float, Quaternion>? Rotation, Func<float, Vector3>? Offset)
+{
+    /// <summary>The curve in closed form when a clip's sine or hold made it, so that the animator works it out without calling through delegates.</summary>
+    internal TrackShape Shape { get; init; }
+}
+
+internal enum TrackKind : byte
+{
+    Function,
+    Swing,
+    Bob,
+    Hold,
+}
+
+/// <summary>
+/// A sine swing (degrees about a unit axis), a sine bob (along a vector) or a held turn, with
+/// the same arithmetic as the track's own delegates, so that either way gives the same pose.
+/// </summary>
+internal readonly record struct TrackShape(TrackKind Kind, Vector3 Vector, float Amplitude, float Phase, float Cycles, float Center, Quaternion Held = default)
+{
+    public Quaternion Turn(float t) => Kind == TrackKind.Hold
+        ? Held
+        : Quaternion.CreateFromAxisAngle(Vector, (Center + Amplitude * AnimationClip.Wave(t, Phase, Cycles)) * MathX.Deg2Rad);
+
+    public Vector3 Offset(float t) => Vector * AnimationClip.Wave(t, Phase, Cycles);
+}

@@ -42,9 +42,9 @@ public sealed class AnimationSystem
     private void HandOverRootMotion(Animator animator)
     {
         movers.Clear();
-        var components = animator.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++) // by index: a foreach over the read-only list boxes its enumerator
-            if (components[i] is Behaviour { traits.HasAnimatorMove: true } behaviour && behaviour.IsActiveAndEnabled) movers.Add(behaviour);
+        var takers = animator.RootMotionTakers();
+        for (int i = 0; i < takers.Count; i++)
+            if (takers[i].IsActiveAndEnabled) movers.Add(takers[i]);
 
         if (movers.Count == 0)
         {

@@ -20,7 +20,8 @@ public sealed class Animator : Behaviour
     private readonly List<Transform?> bones = new();
     private readonly List<(Vector3 Position, Quaternion Rotation)> rest = new();
     private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationClip, int[]> trackSlots = new();
+    // Per clip, the slot of each of its tracks: a few clips per animator, so a walk beats hashing.
+    private readonly List<(AnimationClip Clip, int[] Slots)> trackSlots = new();
 
     // This frame's blend, as offsets from the rest pose, and the scratch pose of one clip.
     private Vector3[] blendOffset = [], clipOffset = [], heldOffset = [];
@@ -178,8 +179,25 @@ public sealed class Animator : Behaviour
         AccumulateState(current, currentTime, toWeight);
         ApplyBlend();
 
-        DeltaPosition = Vector3.Transform(rootVelocity, Transform.Rotation) * deltaTime;
-        DeltaRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
+        // A clip without root speed (standing about) has no need of the root's world rotation.
+        DeltaPosition = rootVelocity == Vector3.Zero ? Vector3.Zero : Vector3.Transform(rootVelocity, Transform.Rotation) * deltaTime;
+        DeltaRotation = rootTurn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
+    }
+
+    // The behaviours on this object that override OnAnimatorMove, found again only when its components change.
+    private readonly List<Behaviour> rootMotionTakers = new();
+    private int takersVersion = -1;
+
+    internal List<Behaviour> RootMotionTakers()
+    {
+        var owner = SceneObject;
+        if (owner.ComponentsVersion == takersVersion) return rootMotionTakers;
+        takersVersion = owner.ComponentsVersion;
+        rootMotionTakers.Clear();
+        var components = owner.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { traits.HasAnimatorMove: true } behaviour) rootMotionTakers.Add(behaviour);
+        return rootMotionTakers;
     }
 
     /// <summary>What the engine does with the root motion when no behaviour takes it over: moves the rigid body if there is one, else the transform.</summary>
@@ -348,13 +366,20 @@ public sealed class Animator : Behaviour
             clipOffset[i] = Vector3.Zero;
             clipTurn[i] = Quaternion.Identity;
         }
-        var tracks = clip.Tracks;
+        var tracks = clip.TrackList;
         for (int k = 0; k < tracks.Count; k++)
         {
             int slot = slots[k];
             var track = tracks[k];
-            if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
-            if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
+            switch (track.Shape.Kind)
+            {
+                case TrackKind.Swing or TrackKind.Hold: clipTurn[slot] *= track.Shape.Turn(t); break;
+                case TrackKind.Bob: clipOffset[slot] += track.Shape.Offset(t); break;
+                default:
+                    if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
+                    if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
+                    break;
+            }
         }
         for (int i = 0; i < count; i++)
         {
@@ -386,13 +411,15 @@ public sealed class Animator : Behaviour
 
     private void ApplyBlend()
     {
-        for (int i = 0; i < bones.Count; i++)
+        var limbs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bones);
+        var restPoses = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rest);
+        for (int i = 0; i < limbs.Length; i++)
         {
-            var bone = bones[i];
+            var bone = limbs[i];
             if (bone is null || !bone.SceneObject.IsAlive) continue;
             var turn = blendTurn[i];
             turn = turn.LengthSquared() > 1e-12f ? Quaternion.Normalize(turn) : Quaternion.Identity;
-            var (restPosition, restRotation) = rest[i];
+            var (restPosition, restRotation) = restPoses[i];
             bone.LocalRotation = restRotation * turn;
             bone.LocalPosition = restPosition + blendOffset[i];
         }
@@ -449,10 +476,20 @@ public sealed class Animator : Behaviour
 
     private int[] SlotsOf(AnimationClip clip)
     {
-        if (trackSlots.TryGetValue(clip, out var slots) && slots.Length == clip.Tracks.Count) return slots;
-        slots = new int[clip.Tracks.Count];
+        int found = -1;
+        int trackCount = clip.TrackList.Count;
+        var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(trackSlots);
+        for (int i = 0; i < known.Length; i++)
+        {
+            if (known[i].Clip != clip) continue;
+            if (known[i].Slots.Length == trackCount) return known[i].Slots;
+            found = i;
+            break;
+        }
+        var slots = new int[clip.Tracks.Count];
         for (int k = 0; k < slots.Length; k++) slots[k] = SlotOf(clip.Tracks[k].Bone, clip);
-        trackSlots[clip] = slots;
+        if (found >= 0) trackSlots[found] = (clip, slots);
+        else trackSlots.Add((clip, slots));
         return slots;
     }
 
@@ -496,7 +533,7 @@ public sealed class Animator : Behaviour
 
     private void EnsureValues()
     {
-        if (controller is null || values.Length == controller.Parameters.Count) return;
+        if (controller is null || values.Length == controller.ParameterCount) return;
         int old = values.Length;
         Array.Resize(ref values, controller.Parameters.Count);
         for (int i = old; i < values.Length; i++) values[i] = controller.Parameters[i].DefaultValue;
@@ -535,6 +572,8 @@ public sealed class Animator : Behaviour
     /// <summary>A float (or int) parameter for blend trees and speed multipliers; unknown names read 0.</summary>
     internal float ReadFloat(string name)
     {
+        // Blend trees ask several times a frame with the same string: remember the last one found.
+        if ((object)name == lastReadName && controller == lastReadController) return values[lastReadIndex];
         int index = controller?.IndexOf(name) ?? -1;
         if (index < 0)
         {
@@ -542,8 +581,15 @@ public sealed class Animator : Behaviour
             return 0f;
         }
         EnsureValues();
+        lastReadName = name;
+        lastReadController = controller;
+        lastReadIndex = index;
         return values[index];
     }
+
+    private string? lastReadName;
+    private AnimatorController? lastReadController;
+    private int lastReadIndex;
 
     private AnimatorState? FindStateOrWarn(string name)
     {

@@ -20,6 +20,7 @@ public sealed class AnimatorController
 
     public string Name { get; }
     public IReadOnlyList<AnimatorParameter> Parameters => parameters;
+    internal int ParameterCount => parameters.Count;
     public IReadOnlyList<AnimatorState> States => states;
 
     /// <summary>Not a state of its own: its transitions are tried first, whatever state plays.</summary>

@@ -83,8 +83,9 @@ public sealed class AudioSource : Behaviour
             DebugLog.Warning($"{Name}: AudioSource.Play has no clip to play.");
             return;
         }
+        var previous = main;
         StopMain();
-        main = new AudioVoice(this, clip, oneShot: false, 1f, pitch);
+        main = previous?.Restart(clip, 1f, pitch) ?? new AudioVoice(this, clip, oneShot: false, 1f, pitch);
         Engine.Current.Audio.Start(main);
     }
 
@@ -97,8 +98,12 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (!CanPlay(nameof(PlayOneShot))) return;
+        AudioVoice? spare = null;
+        foreach (var shot in oneShots)
+            if (shot.Finished) spare ??= shot;
         oneShots.RemoveAll(static v => v.Finished);
-        var voice = new AudioVoice(this, clip, oneShot: true, float.IsFinite(volumeScale) ? Math.Max(0, volumeScale) : 1f, pitch);
+        float scale = float.IsFinite(volumeScale) ? Math.Max(0, volumeScale) : 1f;
+        var voice = spare?.Restart(clip, scale, pitch) ?? new AudioVoice(this, clip, oneShot: true, scale, pitch);
         oneShots.Add(voice);
         Engine.Current.Audio.Start(voice);
     }
@@ -125,8 +130,8 @@ public sealed class AudioSource : Behaviour
 
     private void StopMain()
     {
+        // The finished voice is kept for the next Play to start over.
         if (main is not null) Engine.Current.Audio.Stop(main);
-        main = null;
     }
 
     private bool CanPlay(string call)

@@ -13,12 +13,27 @@ internal sealed class AudioVoice
     }
 
     public AudioSource Source { get; }
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
     public bool OneShot { get; }
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
 
     /// <summary>A one-shot keeps the pitch its source had when it was asked for.</summary>
-    public float FixedPitch { get; }
+    public float FixedPitch { get; private set; }
+
+    /// <summary>A finished voice of the same source starts over as a new sound, so that a source playing again and again makes no garbage.</summary>
+    public AudioVoice Restart(AudioClip clip, float volumeScale, float pitch)
+    {
+        if (!Finished) throw new InvalidOperationException("Only a finished voice can start over.");
+        Clip = clip;
+        VolumeScale = volumeScale;
+        FixedPitch = pitch;
+        Position = 0;
+        Paused = false;
+        Finished = false;
+        DeviceHandle = null;
+        Sent = default;
+        return this;
+    }
 
     /// <summary>Seconds into the clip (clip time: pitch 2 runs through it twice as fast).</summary>
     public double Position;

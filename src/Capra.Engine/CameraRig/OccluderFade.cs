@@ -17,9 +17,16 @@ internal sealed class OccluderFade
     private Vector3 scannedAround;
     private int untilRescan;
 
-    /// <summary>Frames between walks of every renderer, and the margin (m) of the area kept between them: what moves faster than that across the view is caught a few frames late.</summary>
-    private const int RescanFrames = 6;
-    private const float RescanMargin = 6f;
+    /// <summary>
+    /// Frames between walks of every renderer, and the margin (m) of the area kept between them.
+    /// A walk brings every transform of a crowd up to date, the dearest work of a headless frame,
+    /// so it is rare, with a wide margin: the view may drift <see cref="RescanDrift"/> before a walk
+    /// comes early, and what moves faster than the rest of the margin in the frames between
+    /// (about 35 m/s) is caught a few frames late.
+    /// </summary>
+    private const int RescanFrames = 12;
+    private const float RescanMargin = 10f;
+    private const float RescanDrift = 3f;
 
     /// <summary>The renderers faded now, for tests and the view measure.</summary>
     public IReadOnlyCollection<MeshRenderer> Faded => faded;
@@ -37,7 +44,7 @@ internal sealed class OccluderFade
             var middle = (eye + target) * 0.5f;
             float reach = length * 0.5f + nearDistance + RescanMargin;
             // The whole list is walked only now and then; in between, only what lay near the view then.
-            if (--untilRescan <= 0 || Vector3.DistanceSquared(middle, scannedAround) > RescanMargin * RescanMargin * 0.25f)
+            if (--untilRescan <= 0 || Vector3.DistanceSquared(middle, scannedAround) > RescanDrift * RescanDrift)
             {
                 untilRescan = RescanFrames;
                 scannedAround = middle;
@@ -66,7 +73,7 @@ internal sealed class OccluderFade
             }
         }
 
-        faded.UnionWith(inTheWay);
+        foreach (var renderer in inTheWay) faded.Add(renderer);
         float step = seconds <= 0f ? 1f : dt / seconds;
         finished.Clear();
         foreach (var renderer in faded)

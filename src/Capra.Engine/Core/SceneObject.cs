@@ -55,6 +55,7 @@ public sealed class SceneObject
         if (!IsAlive) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object {Name}.");
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         if (activeInHierarchy) Lifecycle.Activate(component);
         return component;
     }
@@ -205,7 +206,17 @@ public sealed class SceneObject
         activeInHierarchy = false;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Counts additions and removals of components, so that what is worked out from them once can be kept until they change.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The components without the read-only wrapper's interface calls, for the engine's per-frame walks.</summary>
+    internal List<Component> ComponentList => components;
 
     public override string ToString() => Name;
 }

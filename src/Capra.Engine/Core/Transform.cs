@@ -54,8 +54,7 @@ public sealed class Transform
             if (Parent is null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                LocalPosition = Vector3.Transform(value, Parent.InverseWorldMatrix);
             }
         }
     }
@@ -79,6 +78,27 @@ public sealed class Transform
     {
         get { Refresh(); return worldMatrix; }
     }
+
+    /// <summary>
+    /// The world matrix inverted, kept until the transform moves: bodies under a parent that
+    /// stands still (the people of a level) are placed through it several times a frame.
+    /// </summary>
+    internal Matrix4x4 InverseWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            if (!inverseKnown)
+            {
+                Matrix4x4.Invert(worldMatrix, out inverseWorld);
+                inverseKnown = true;
+            }
+            return inverseWorld;
+        }
+    }
+
+    private Matrix4x4 inverseWorld;
+    private bool inverseKnown;
 
     public Vector3 Forward => Vector3.Transform(MathX.Forward, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -145,8 +165,7 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        return Vector3.Transform(world, InverseWorldMatrix);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -199,10 +218,33 @@ public sealed class Transform
         foreach (var child in children) child.MarkDirty();
     }
 
+    /// <summary>
+    /// Scale, then rotation, then translation, built in place rather than by multiplying three
+    /// matrices: the same numbers as the products (each entry is one product plus zeros, and the
+    /// added zero turns a negative zero positive as the products' zero terms would).
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 = scale.X * m.M11 + 0f;
+        m.M12 = scale.X * m.M12 + 0f;
+        m.M13 = scale.X * m.M13 + 0f;
+        m.M21 = scale.Y * m.M21 + 0f;
+        m.M22 = scale.Y * m.M22 + 0f;
+        m.M23 = scale.Y * m.M23 + 0f;
+        m.M31 = scale.Z * m.M31 + 0f;
+        m.M32 = scale.Z * m.M32 + 0f;
+        m.M33 = scale.Z * m.M33 + 0f;
+        m.M41 = position.X + 0f;
+        m.M42 = position.Y + 0f;
+        m.M43 = position.Z + 0f;
+        return m;
+    }
+
     private void Refresh()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localPosition, localRotation, localScale);
         if (Parent is null)
         {
             worldMatrix = local;
@@ -214,5 +256,6 @@ public sealed class Transform
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         worldDirty = false;
+        inverseKnown = false;
     }
 }

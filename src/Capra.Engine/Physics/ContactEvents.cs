@@ -35,7 +35,11 @@ internal sealed class ContactEvents
     private int count;
     private ContactEvent[] delivering = new ContactEvent[32];
     private readonly Dictionary<long, int> touching = new();
-    private readonly List<Component> recipients = new();
+    private readonly List<Behaviour> recipients = new();
+    private readonly List<bool> recipientsKeep = new();
+
+    // Collisions lent to transient behaviours, more than one only while a callback's own work delivers contacts.
+    private readonly Stack<Collision> lendable = new();
 
     /// <summary>Room for this many touching pairs without growing mid-step.</summary>
     public void Reserve(int pairs)
@@ -106,17 +110,27 @@ internal sealed class ContactEvents
     private void DeliverTo(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity, ContactEventKind kind)
     {
         if (!self.IsAttached || !other.IsAttached) return;
-        recipients.Clear();
+        int start = recipients.Count;
         Gather(self.SceneObject, kind);
         var body = self.AttachedRigidBody;
         if (body is not null && body.SceneObject != self.SceneObject) Gather(body.SceneObject, kind);
-        if (recipients.Count == 0) return;
+        int end = recipients.Count;
+        if (end == start) return;
 
-        var collision = new Collision(self, other, point, normal, relativeVelocity);
-        foreach (var component in recipients)
+        // Those that may keep what they hear share one new collision; the rest share a lent one.
+        Collision? kept = null, lent = null;
+        for (int i = start; i < end; i++)
         {
-            var behaviour = (Behaviour)component;
+            var behaviour = recipients[i];
             if (!behaviour.IsActiveAndEnabled) continue;
+            Collision collision;
+            if (recipientsKeep[i]) collision = kept ??= new Collision(self, other, point, normal, relativeVelocity);
+            else if (lent is null)
+            {
+                collision = lent = lendable.Count > 0 ? lendable.Pop() : new Collision(self, other, point, normal, relativeVelocity);
+                lent.Refill(self, other, point, normal, relativeVelocity);
+            }
+            else collision = lent;
             try
             {
                 switch (kind)
@@ -132,14 +146,26 @@ internal sealed class ContactEvents
                 Callbacks.Report(behaviour, kind.ToString(), ex);
             }
         }
-        recipients.Clear();
+        recipients.RemoveRange(start, end - start);
+        recipientsKeep.RemoveRange(start, end - start);
+        if (lent is not null)
+        {
+            lent.Release();
+            lendable.Push(lent);
+        }
     }
 
     private void Gather(SceneObject obj, ContactEventKind kind)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && !b.destroyed && CollisionTraits.Of(b.GetType()).Hears(kind)) recipients.Add(b);
+        {
+            if (components[i] is not Behaviour b || b.destroyed) continue;
+            var traits = CollisionTraits.Of(b.GetType());
+            if (!traits.Hears(kind)) continue;
+            recipients.Add(b);
+            recipientsKeep.Add(!traits.Transient);
+        }
     }
 
     /// <summary>Which contact callbacks a behaviour type has, found once per type.</summary>
@@ -154,7 +180,11 @@ internal sealed class ContactEvents
             trigger = Overrides(type, nameof(Behaviour.OnTrigger));
             collisionExit = typeof(ICollisionExitHandler).IsAssignableFrom(type);
             triggerExit = typeof(ITriggerExitHandler).IsAssignableFrom(type);
+            Transient = type.IsDefined(typeof(TransientCollisionAttribute), inherit: false);
         }
+
+        /// <summary>Reads its collisions only during the call (<see cref="TransientCollisionAttribute"/>).</summary>
+        public bool Transient { get; }
 
         public bool Hears(ContactEventKind kind) => kind switch
         {

@@ -16,10 +16,9 @@ public sealed partial class PhysicsWorld
             WakeOne(slot);
             return;
         }
-        var members = islands.Members(island);
-        for (int i = 0; i < members.Count; i++)
+        for (int link = islands.First(island); link >= 0; link = islands.Next(link))
         {
-            var rb = members[i];
+            var rb = islands.Member(link);
             if (rb.world == this && rb.slot >= 0) WakeOne(rb.slot);
         }
         islands.Release(island);

@@ -376,7 +376,7 @@ public sealed partial class PhysicsWorld
         b.Island = island;
         b.Velocity = b.AngularVelocity = Vector3.Zero;
         var rb = bodyOwners[slot];
-        islands.Members(island).Add(rb);
+        islands.Add(island, rb);
         if (b.Has(BodyFlags.Interpolate)) WriteTransform(slot, b.Position, b.Rotation);
         foreach (var c in rb.colliders)
         {

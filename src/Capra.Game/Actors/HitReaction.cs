@@ -12,6 +12,7 @@ namespace Capra.Game.Actors;
 /// and heavy objects, a report to the level (which plays the hit sound and counts the hit), and
 /// people and goats gone 1.5 s later. Everything runs in scaled time, so a paused level holds it.
 /// </summary>
+[TransientCollision]
 public sealed class HitReaction : Behaviour
 {
     /// <summary>Scale of the knock-away impulse.</summary>

@@ -10,6 +10,7 @@ namespace Capra.Game.Actors;
 /// random pause, and plays again, at the effects volume of the sound manager. It falls silent
 /// for good when the player's goat runs into it, and whenever it is disabled.
 /// </summary>
+[TransientCollision]
 public sealed class PlayAudioWithDelay : Behaviour
 {
     public AudioSource? audioSource;

@@ -16,6 +16,7 @@ namespace Capra.Game.Actors;
 /// first stops the chase (velocity zero, constraints off) and only then does the hit reaction's
 /// knock-back land, so that the stopped car really tumbles away.
 /// </remarks>
+[TransientCollision]
 public sealed class PoliceCarAI : Behaviour
 {
     /// <summary>While chasing: height and all three rotations frozen, so that only the chase step turns the car.</summary>

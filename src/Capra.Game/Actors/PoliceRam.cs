@@ -11,6 +11,7 @@ namespace Capra.Game.Actors;
 /// stopped head-on (its chase ended in the same contact) throws nothing.
 /// </summary>
 /// <remarks>On the car's template this comes after <see cref="PoliceCarAI"/>, so that a head-on stop is seen first.</remarks>
+[TransientCollision]
 public sealed class PoliceRam : Behaviour
 {
     /// <summary>The goat's speed along the car's way, as a share of the car's speed.</summary>

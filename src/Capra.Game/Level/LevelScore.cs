@@ -7,6 +7,7 @@ namespace Capra.Game.Level;
 /// A score pickup that the goat collects by running into it, gone once collected. On a level's
 /// root object the same component holds the level's completion bonus, <see cref="levelscore"/>.
 /// </summary>
+[TransientCollision]
 public sealed class LevelScore : Behaviour
 {
     /// <summary>Points added when the goat touches the pickup.</summary>

@@ -4,6 +4,7 @@ using Capra.Physics;
 namespace Capra.Game.Level;
 
 /// <summary>A score pickup that stays in the world and scores once, at the goat's first touch.</summary>
+[TransientCollision]
 public sealed class LevelScore2 : Behaviour
 {
     public int score = 10;

@@ -132,6 +132,24 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void AOneShotAskedForAfterAnotherEndedSoundsAsAskedAndLastsItsOwnLength()
+    {
+        source.Pitch = 2f;
+        source.PlayOneShot(Blip, 0.5f);
+        world.Advance(0.2); // 0.25 s of clip at pitch 2: over
+        source.Pitch = 1f;
+        source.PlayOneShot(Blip);
+
+        Assert.Equal(1, source.PlayingOneShots);
+        Assert.Equal(1f, device.Settings[2].Volume, 3);
+        Assert.Equal(1f, device.Settings[2].Pitch);
+        world.Advance(0.2);
+        Assert.Equal(1, source.PlayingOneShots); // its own 0.25 s, from the start
+        world.Advance(0.1);
+        Assert.Equal(0, source.PlayingOneShots);
+    }
+
+    [Fact]
     public void StopEndsTheClipAndEveryOneShot()
     {
         source.Play();

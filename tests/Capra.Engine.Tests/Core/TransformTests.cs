@@ -74,6 +74,25 @@ public sealed class TransformTests : IDisposable
         Assert.Equal("Crate", copy.Name);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 1f, 1f, 1f, 1f)]
+    [InlineData(-0f, 2.5f, -0f, 0.3f, 0.7f, 1f, -1f, 2f)]
+    [InlineData(-3.25f, 0.001f, 1e6f, -0.9f, 1.3f, 0.5f, 0.25f, -0f)]
+    [InlineData(7f, -7f, 0.125f, 1.4f, -2.2f, -0f, 3f, 1e-7f)]
+    public void TheLocalMatrixHasTheSameBitsAsScaleRotationTranslationMultiplied(float x, float y, float z, float yaw, float pitch, float sx, float sy, float sz)
+    {
+        var position = new Vector3(x, y, z);
+        var rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, yaw * 0.5f);
+        var scale = new Vector3(sx, sy, sz);
+
+        var built = Transform.LocalMatrix(position, rotation, scale);
+        var multiplied = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+        for (int row = 0; row < 4; row++)
+            for (int column = 0; column < 4; column++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(multiplied[row, column]), BitConverter.SingleToInt32Bits(built[row, column]));
+    }
+
     private sealed class Probe : Behaviour
     {
         public Action<Probe>? OnAwake;

@@ -173,6 +173,39 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(2, groundLog.Begins.Count);
     }
 
+    [TransientCollision]
+    private sealed class TransientReader : Behaviour, ICollisionExitHandler
+    {
+        public readonly List<(Collision Handed, SceneObject Other, Vector3 Normal)> Heard = new();
+
+        protected internal override void OnCollision(Collision collision) => Heard.Add((collision, collision.Other, collision.Normal));
+
+        public void OnCollisionExit(Collision collision) => Heard.Add((collision, collision.Other, collision.Normal));
+    }
+
+    [Fact]
+    public void ATransientReaderIsHandedOneReusedCollisionWhileAKeeperBesideItKeepsItsOwn()
+    {
+        var ground = PhysicsScene.Ground(world);
+        var box = PhysicsScene.Box(world, new Vector3(0, 2, 0));
+        var reader = box.SceneObject.AddComponent<TransientReader>();
+        var keeper = box.SceneObject.AddComponent<ContactLog>();
+
+        world.Advance(2);
+        box.Position = new Vector3(0, 3, 0);
+        world.Advance(0.1);
+        world.Advance(2);
+
+        Assert.Equal(3, reader.Heard.Count);
+        Assert.All(reader.Heard, h => Assert.Same(reader.Heard[0].Handed, h.Handed));
+        Assert.All(reader.Heard, h => Assert.Same(ground.SceneObject, h.Other));
+        Assert.True(reader.Heard[0].Normal.Y > 0.99f && reader.Heard[2].Normal.Y > 0.99f, "landings' normals");
+        Assert.Equal(2, keeper.Begins.Count);
+        Assert.NotSame(keeper.Begins[0], keeper.Begins[1]);
+        Assert.All(keeper.Begins.Concat(keeper.Ends), c => Assert.Same(ground.SceneObject, c.Other));
+        Assert.DoesNotContain(keeper.Begins, c => ReferenceEquals(c, reader.Heard[0].Handed));
+    }
+
     [Fact]
     public void ABodyWithSeveralCollidersHearsOfOneContactPerObjectItTouches()
     {

@@ -11,6 +11,11 @@ public sealed class KeyHintLabel : Behaviour
     private bool gamepadInUse;
     private string shown = "";
 
+    // What the hint was last written from: the keys that work for each action, the pause key as
+    // bound, and the device. The text is only written again when one of them changes.
+    private readonly Key[] writtenFrom = new Key[KeyBindings.Actions.Count + 1];
+    private bool writtenForPad, written;
+
     protected override void OnEnable() => Refresh();
 
     protected override void Update()
@@ -31,9 +36,28 @@ public sealed class KeyHintLabel : Behaviour
     {
         if (label is null) return;
         var keys = Core.ControlSettings.Current.Keys;
+        if (!SourceChanged(keys)) return;
         string text = instruction ? KeyHints.Instruction(keys, gamepadInUse) : KeyHints.Controls(keys, gamepadInUse);
         if (text == shown) return;
         shown = text;
         label.Value = text;
+    }
+
+    private bool SourceChanged(KeyBindings keys)
+    {
+        bool changed = !written || writtenForPad != gamepadInUse;
+        var actions = KeyBindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var key = KeyHints.Working(keys, actions[i]);
+            changed |= writtenFrom[i] != key;
+            writtenFrom[i] = key;
+        }
+        var pause = keys[PlayerAction.Pause];
+        changed |= writtenFrom[^1] != pause;
+        writtenFrom[^1] = pause;
+        written = true;
+        writtenForPad = gamepadInUse;
+        return changed;
     }
 }

@@ -19,12 +19,13 @@ public static class KeyHints
 
     // A key that a tool holds for itself (the armed capture tool's Space) does nothing in play:
     // the hint names the fixed second key that works meanwhile (J jumps), never a dead one.
-    private static Key Working(KeyBindings keys, PlayerAction action)
+    internal static Key Working(KeyBindings keys, PlayerAction action)
     {
         var key = keys[action];
         if (!Input.IsReserved(key)) return key;
-        foreach (var extra in KeyBindings.FixedKeys(action))
-            if (!Input.IsReserved(extra)) return extra;
+        var extras = KeyBindings.FixedKeys(action);
+        for (int i = 0; i < extras.Count; i++)
+            if (!Input.IsReserved(extras[i])) return extras[i];
         return key;
     }
 

@@ -9,6 +9,7 @@ namespace Capra.Game.Content.Playground;
 /// OnAnimatorMove, turning towards the next point. A goat that runs into it knocks it over:
 /// the walker stops and tumbles under physics.
 /// </summary>
+[TransientCollision]
 public sealed class PlaygroundWalker : Behaviour
 {
     public Transform[] Waypoints = [];

@@ -31,7 +31,11 @@ public sealed class AccessibilitySettings
         ui.TextScale = TextScales[textSize];
     }
 
-    public static AccessibilitySettings Of(PreferenceStore store, UiSystem ui) => perStore.GetValue(store, s => new AccessibilitySettings(s, ui));
+    // Asked for every frame: the look-up comes first, so the factory's closure is only made once.
+    public static AccessibilitySettings Of(PreferenceStore store, UiSystem ui) =>
+        perStore.TryGetValue(store, out var settings) ? settings : Create(store, ui);
+
+    private static AccessibilitySettings Create(PreferenceStore store, UiSystem ui) => perStore.GetValue(store, s => new AccessibilitySettings(s, ui));
 
     public static AccessibilitySettings Current => Of(Engine.Current.Prefs, Engine.Current.Ui);
 
