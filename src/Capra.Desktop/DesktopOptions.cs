@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
     public string? Screenshot { get; init; }
     public bool Dev { get; init; }
+
+    /// <summary>--chase: the scripted chase runs this many frames of full chase and the game quits (window: vsync and the cap off).</summary>
+    public int? ChaseFrames { get; init; }
     public string? ProbeUrl { get; init; }
 
     /// <summary>--record: the replay file this run writes.</summary>

@@ -87,6 +87,7 @@ public static class GameHost
         if (captureProblem is not null) DebugLog.Warning($"The capture folder {options.ScreenshotDirectory} cannot be used ({captureProblem}); screenshots will fail.");
         CaptureTool.Install(engine, options.CaptureDirectory);
         if (options.Dev) DevKeys.Install(engine, options.ScreenshotDirectory);
+        var chase = options.ChaseFrames is { } chaseFrames ? ChaseDriver.Install(engine, chaseFrames) : null;
         if (!ConfigureAds(options)) return 2;
         AdBootstrap.Install(engine);
 
@@ -95,7 +96,7 @@ public static class GameHost
         int code;
         try
         {
-            code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options);
+            code = options.Headless ? RunHeadless(engine, options) : WindowHost.Run(engine, options, chase);
         }
         catch (ReplayFormatException e) when (player is not null)
         {

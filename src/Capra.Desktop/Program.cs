@@ -34,11 +34,12 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back, in the window or --headless; without --data-dir its preferences stay in memory." };
         var replaySpeed = new Option<double>("--replay-speed") { Description = "With --replay --headless: play N times faster than recorded (0: as fast as possible).", DefaultValueFactory = _ => 1 };
         var frameTime = new Option<double?>("--frame-time") { Description = "Advance the window's game by this many seconds a frame instead of the wall clock (repeatable frames for reference pictures)." };
+        var chase = new Option<int?>("--chase") { Description = "Frame-time benchmark: on the level started (--scene GamePlay --level N) the goat runs a scripted full chase for this many frames, vsync and the frame cap off; --stats covers the chase only." };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon to this file (ICO or ICNS by its ending, PNG otherwise) and exit; the release script uses it." };
         var root = new RootCommand("Capra: steer a goat through five timed levels.")
         {
             writeIcon, headless, frames, scene, level, dataDir, offline, size, fullscreen, seed, captureDir, stats, screenshot, dev,
-            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl, record, replay, replaySpeed, frameTime,
+            storePage, developerPage, privacyPage, ad, remoteConfig, probeUrl, record, replay, replaySpeed, frameTime, chase,
         };
         root.SetAction(result =>
         {
@@ -73,6 +74,16 @@ public static class Program
                 Console.Error.WriteLine("--frame-time must be more than 0 and at most 1 second.");
                 return 2;
             }
+            if (result.GetValue(chase) is <= 0)
+            {
+                Console.Error.WriteLine("--chase must be a number of frames above 0.");
+                return 2;
+            }
+            if (result.GetValue(chase) is not null && (result.GetValue(record) is { Length: > 0 } || result.GetValue(replay) is { Length: > 0 }))
+            {
+                Console.Error.WriteLine("--chase drives the goat itself and cannot be recorded or replayed.");
+                return 2;
+            }
             if (result.GetValue(record) is { Length: > 0 } && result.GetValue(replay) is { Length: > 0 })
             {
                 Console.Error.WriteLine("--record and --replay cannot be used together.");
@@ -104,6 +115,7 @@ public static class Program
                 Replay = result.GetValue(replay) is { Length: > 0 } rep ? Path.GetFullPath(rep) : null,
                 ReplaySpeed = result.GetValue(replaySpeed),
                 FrameTime = result.GetValue(frameTime),
+                ChaseFrames = result.GetValue(chase),
                 ScratchDataDirectory = result.GetValue(replay) is { Length: > 0 } && result.GetValue(dataDir) is not { Length: > 0 },
             };
             return GameHost.Run(options);

@@ -1,17 +1,17 @@
 using System.Numerics;
-using Capra.Rendering;
 
 namespace Capra.Desktop.Rendering;
 
 /// <summary>
-/// Turns the engine's instances into what raylib's instanced draw reads: transposed matrices (raylib
-/// lays them out the other way round from System.Numerics) with the colour in the spare row.
+/// Turns the engine's instances into what the instanced shaders read: each copy's matrix as the
+/// GPU takes it from the buffer, with the colour in the spare row.
 /// </summary>
 internal static class InstancePacking
 {
     /// <summary>
-    /// In System.Numerics' row-vector layout an affine matrix has 0, 0, 0, 1 in its fourth column;
-    /// after the transpose that is the shader's bottom row, where <see cref="Shaders"/> reads the colour.
+    /// System.Numerics' row-vector matrix, laid out row after row, is exactly the column-major
+    /// matrix GLSL reads for column vectors, so it goes up as it is. Its fourth column (0, 0, 0, 1
+    /// for an affine matrix) arrives as the shader's bottom row, where <see cref="Shaders"/> reads the colour.
     /// </summary>
     public static Matrix4x4 Pack(in Matrix4x4 world, Capra.Rendering.Color color)
     {
@@ -20,14 +20,6 @@ internal static class InstancePacking
         m.M24 = color.G;
         m.M34 = color.B;
         m.M44 = color.A;
-        return Matrix4x4.Transpose(m);
-    }
-
-    /// <summary>Packs a batch into <paramref name="buffer"/>, growing it when needed; returns how many were written.</summary>
-    public static int PackAll(ReadOnlySpan<RenderInstance> instances, ref Matrix4x4[] buffer)
-    {
-        if (buffer.Length < instances.Length) buffer = new Matrix4x4[Math.Max(instances.Length, buffer.Length * 2)];
-        for (int i = 0; i < instances.Length; i++) buffer[i] = Pack(instances[i].World, instances[i].Color);
-        return instances.Length;
+        return m;
     }
 }

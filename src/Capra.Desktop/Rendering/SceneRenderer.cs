@@ -12,7 +12,13 @@ namespace Capra.Desktop.Rendering;
 /// frame's <see cref="DrawList"/>, one instanced draw call per batch: solid meshes lit, unlit ones at
 /// full brightness, blob shadows over the ground, and see-through meshes last.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+/// <remarks>
+/// The draw calls go to rlgl directly rather than through raylib's DrawMeshInstanced, which makes,
+/// fills and deletes an instance buffer and sends every uniform again for each call: on software GL
+/// that cost more than the drawing. Here every copy of the frame goes up in one buffer, once, the
+/// camera's matrix once per shader, and a call only points the mesh at its stretch of the buffer.
+/// </remarks>
+public sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Capra.Rendering.Color DefaultSky = new(0.55f, 0.75f, 0.95f);
 
@@ -21,6 +27,20 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShadowShader shadow = new();
     private readonly List<Capra.Rendering.Mesh> uploaded = new();
     private Matrix4x4[] packed = new Matrix4x4[256];
+    private readonly List<(RenderBatch Batch, int First)> frameBatches = new();
+    private uint instanceBuffer;
+    private int instanceCapacity;
+    private Matrix4x4 viewProjection;
+    private uint shaderOn;
+
+    /// <summary>
+    /// Draw calls between hand-overs to the GPU. On software GL the frame is rasterised only once it
+    /// is handed over, so without these the main thread submits while the rasteriser threads wait,
+    /// and then the other way round; a few hand-overs a frame let the two overlap. Measured at
+    /// 1280x720 in level 4's chase (about 90 calls a frame): 10 to 20 alike within the noise, 5 and
+    /// 30 slower, none at all slowest.
+    /// </summary>
+    private const int FlushEvery = 16;
 
     /// <summary>The last frame's batches and counts, for the statistics overlay.</summary>
     public DrawList LastFrame => drawList;
@@ -45,37 +65,93 @@ public sealed class SceneRenderer : IDisposable
         var sun = world.Sun;
         var eye = camera.Transform.Position;
         DrawSky(camera, sun, width, height);
-        lit.SetFrame(sun, camera, eye);
-        shadow.SetFrame(sun, camera, eye);
 
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 1e-3f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
         var t = camera.Transform;
         Raylib.BeginMode3D(new Camera3D(eye, eye + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective));
+        UploadInstances();
+        viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // Meshes without colours read the attribute's constant: white, so the copy's tint shows as it is.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
 
-        foreach (var batch in drawList.Batches)
+        lit.SetFrame(sun, camera, eye);
+        shadow.SetFrame(sun, camera, eye);
+        foreach (var (batch, first) in frameBatches)
         {
-            if (batch.Pass == RenderPass.Transparent) continue;
+            if (batch.Pass == RenderPass.Transparent || batch == drawList.Shadows) continue;
             lit.SetUnlit(batch.Pass == RenderPass.Unlit);
-            DrawBatch(batch, lit.Material);
+            DrawBatch(batch, first, lit.Shader);
         }
         lit.SetUnlit(false);
 
         // Shadows and see-through meshes test depth but leave it alone, so they never hide what lies behind them.
         Rlgl.DisableDepthMask();
-        DrawBatch(drawList.Shadows, shadow.Material);
-        foreach (var batch in drawList.Batches)
-            if (batch.Pass == RenderPass.Transparent) DrawBatch(batch, lit.Material);
+        foreach (var (batch, first) in frameBatches)
+            if (batch == drawList.Shadows) DrawBatch(batch, first, shadow.Shader);
+        foreach (var (batch, first) in frameBatches)
+            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawBatch(batch, first, lit.Shader);
         Rlgl.EnableDepthMask();
 
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        shaderOn = 0;
         Raylib.EndMode3D();
+        // The last stretch is rasterised while the user interface goes in.
+        GlFlush.Now();
     }
 
-    private void DrawBatch(RenderBatch batch, Material material)
+    /// <summary>Packs every copy of the frame, batch after batch, into the one instance buffer.</summary>
+    private void UploadInstances()
     {
-        if (batch.Count == 0) return;
-        int count = InstancePacking.PackAll(batch.Instances, ref packed);
-        Raylib.DrawMeshInstanced(Upload(batch.Mesh), material, packed, count);
+        frameBatches.Clear();
+        int total = drawList.Shadows.Count;
+        foreach (var batch in drawList.Batches) total += batch.Count;
+        if (packed.Length < total) packed = new Matrix4x4[Math.Max(total, packed.Length * 2)];
+        int next = 0;
+        foreach (var batch in drawList.Batches) next = Pack(batch, next);
+        Pack(drawList.Shadows, next);
+        if (total == 0) return;
+        if (total > instanceCapacity)
+        {
+            if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceCapacity = Math.Max(total, instanceCapacity * 2);
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Matrix4x4), true);
+        }
+        fixed (Matrix4x4* data = packed) Rlgl.UpdateVertexBuffer(instanceBuffer, data, total * sizeof(Matrix4x4), 0);
+    }
+
+    private int Pack(RenderBatch batch, int first)
+    {
+        if (batch.Count == 0) return first;
+        var instances = batch.Instances;
+        for (int i = 0; i < instances.Length; i++) packed[first + i] = InstancePacking.Pack(instances[i].World, instances[i].Color);
+        frameBatches.Add((batch, first));
+        return first + instances.Length;
+    }
+
+    private void DrawBatch(RenderBatch batch, int first, Shader shader)
+    {
+        var mesh = Upload(batch.Mesh);
+        if (shaderOn != shader.Id)
+        {
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], viewProjection);
+            shaderOn = shader.Id;
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        uint location = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint column = 0; column < 4; column++)
+        {
+            Rlgl.EnableVertexAttribute(location + column);
+            Rlgl.SetVertexAttribute(location + column, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)column * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(location + column, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
         DrawCalls++;
+        if (DrawCalls % FlushEvery == 0) GlFlush.Now();
     }
 
     /// <summary>
@@ -103,13 +179,16 @@ public sealed class SceneRenderer : IDisposable
     private RlMesh Upload(Capra.Rendering.Mesh mesh)
     {
         if (mesh.GpuHandle is RlMesh ready) return ready;
-        // No normals: the shaders take each facet's normal from its slope on screen.
-        var gpu = new RlMesh(mesh.Vertices.Length, mesh.TriangleCount);
+        // The normal attribute is the facet's, on each triangle's last corner; the mesh's own normals are not drawn with.
+        var layout = FacetLayout.Build(mesh) ?? throw new InvalidOperationException($"The mesh {mesh.Name} has too many vertices for 16-bit indices once its facets are laid out.");
+        var gpu = new RlMesh(layout.Positions.Length, layout.Indices.Length / 3);
         gpu.AllocVertices();
+        gpu.AllocNormals();
         gpu.AllocIndices();
-        mesh.Vertices.CopyTo(gpu.VerticesAs<Vector3>());
-        mesh.Indices.CopyTo(gpu.IndicesAs<ushort>());
-        if (mesh.Colors is { } colors)
+        layout.Positions.CopyTo(gpu.VerticesAs<Vector3>());
+        layout.Normals.CopyTo(gpu.NormalsAs<Vector3>());
+        layout.Indices.CopyTo(gpu.IndicesAs<ushort>());
+        if (layout.Colors is { } colors)
         {
             gpu.AllocColors();
             var target = gpu.ColorsAs<Raylib_cs.Color>();
@@ -138,6 +217,8 @@ public sealed class SceneRenderer : IDisposable
             mesh.GpuHandle = null;
         }
         uploaded.Clear();
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        instanceBuffer = 0;
         lit.Dispose();
         shadow.Dispose();
     }
@@ -161,12 +242,10 @@ public sealed class SceneRenderer : IDisposable
             fogNear = Raylib.GetShaderLocation(shader, "fogNear");
             fogFar = Raylib.GetShaderLocation(shader, "fogFar");
             unlit = Raylib.GetShaderLocation(shader, "unlit");
-            Material = Raylib.LoadMaterialDefault();
-            Material.Shader = shader;
             SetFloat(unlit, 0f);
         }
 
-        public Material Material;
+        public Shader Shader => shader;
 
         public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector3 eye)
         {
@@ -207,11 +286,9 @@ public sealed class SceneRenderer : IDisposable
             viewPos = Raylib.GetShaderLocation(shader, "viewPos");
             fogNear = Raylib.GetShaderLocation(shader, "fogNear");
             fogFar = Raylib.GetShaderLocation(shader, "fogFar");
-            Material = Raylib.LoadMaterialDefault();
-            Material.Shader = shader;
         }
 
-        public Material Material;
+        public Shader Shader => shader;
 
         public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector3 eye)
         {

@@ -1,19 +1,79 @@
 namespace Capra.Desktop.Rendering;
 
 /// <summary>
-/// GLSL sources. Everything in the world is drawn instanced: raylib feeds each copy's matrix to
+/// GLSL sources. Everything in the world is drawn instanced: each copy's matrix arrives in
 /// <c>instanceTransform</c>. That matrix is affine, so its bottom row (always 0, 0, 0, 1) is free,
 /// and <see cref="InstancePacking"/> carries the copy's colour there: one draw call serves every
 /// colour of a mesh. The vertex shader takes the colour out and puts the row back.
 /// <para>
-/// Shading is flat: the fragment shader takes each facet's normal from how the world position
-/// changes across the screen, so meshes share corners between faces and no vertex carries a
-/// normal. On software GL the vertex stage runs on one thread, so fewer vertices is what counts.
+/// Shading is flat, and it is worked out per facet, not per pixel: <see cref="FacetLayout"/> gives
+/// each triangle a last corner of its own that carries the facet's normal, the vertex shader lights
+/// that corner, and the light reaches the triangle's pixels as a flat value. The fragment shader is
+/// left with the vertex colour and the fog, which is what a software rasteriser can afford at 1280x720.
 /// </para>
 /// </summary>
 internal static class Shaders
 {
-    private const string InstancedVertex = """
+    private const string Unpack = """
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragColor = vertexColor * tint;
+            gl_Position = mvp * world;
+        """;
+
+    /// <summary>Sunlight over a sky-to-ground ambient for the facet; <c>unlit</c> = 1 gives full brightness.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform float unlit;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        flat out vec3 fragLight;
+        void main() {
+        """ + Unpack + """
+            // The cofactor matrix carries a normal through any affine matrix (stretched, mirrored) up to
+            // its length and side; only the side facing the camera is ever seen, so the normal is turned
+            // towards it. The facet's plane holds this corner, so the side is the whole facet's.
+            mat3 m = mat3(model);
+            vec3 n = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
+            n = dot(n, n) > 0.0 ? normalize(n) : vec3(0.0, 1.0, 0.0);
+            if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
+            float sun = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            fragLight = mix(ambient + lightColor * sun, vec3(1.0), unlit);
+        }
+        """;
+
+    /// <summary>The facet's light on the vertex colour, faded into distance fog.</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragColor;
+        flat in vec3 fragLight;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogNear;
+        uniform float fogFar;
+        out vec4 finalColor;
+        void main() {
+            float fog = clamp((length(viewPos - fragPos) - fogNear) / (fogFar - fogNear), 0.0, 1.0);
+            finalColor = vec4(mix(fragColor.rgb * fragLight, fogColor, fog), fragColor.a);
+        }
+        """;
+
+    public const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -22,46 +82,9 @@ internal static class Shaders
         out vec3 fragPos;
         out vec4 fragColor;
         void main() {
-            mat4 model = instanceTransform;
-            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
-            fragColor = vertexColor * tint;
-            gl_Position = mvp * world;
+        """ + Unpack + """
         }
         """;
-
-    public const string LitVertex = InstancedVertex;
-
-    /// <summary>Sunlight over a sky-to-ground ambient, faded into distance fog; <c>unlit</c> = 1 skips the light.</summary>
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec4 fragColor;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform float fogNear;
-        uniform float fogFar;
-        uniform float unlit;
-        out vec4 finalColor;
-        void main() {
-            // Front faces only reach here, so the facet's normal faces the camera.
-            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
-            float sun = max(dot(n, -lightDir), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 lit = fragColor.rgb * (ambient + lightColor * sun);
-            vec3 colour = mix(lit, fragColor.rgb, unlit);
-            float fog = clamp((length(viewPos - fragPos) - fogNear) / (fogFar - fogNear), 0.0, 1.0);
-            finalColor = vec4(mix(colour, fogColor, fog), fragColor.a);
-        }
-        """;
-
-    public const string ShadowVertex = InstancedVertex;
 
     /// <summary>Blob shadows: one dark colour, the disc's own fall-off times the copy's alpha, thinning out in the fog.</summary>
     public const string ShadowFragment = """

@@ -12,21 +12,28 @@ namespace Capra.Desktop.Window;
 internal sealed class DisplayWindow
 {
     private readonly DisplaySettings settings;
+    private readonly bool unthrottled;
     private bool vsync;
     private int frameRateCap = -1;
 
-    private DisplayWindow(DisplaySettings settings, bool vsync)
+    private DisplayWindow(DisplaySettings settings, bool unthrottled)
     {
         this.settings = settings;
-        this.vsync = vsync;
+        this.unthrottled = unthrottled;
+        vsync = WantsVSync(settings, unthrottled);
     }
+
+    /// <summary>A frame-time benchmark (--chase) never waits for the display or the cap; the player's settings stay as they are.</summary>
+    private static bool Unthrottled(DesktopOptions options) => options.ChaseFrames is not null;
+
+    private static bool WantsVSync(DisplaySettings settings, bool unthrottled) => settings.VSync && !unthrottled;
 
     /// <summary>The window's opening size: the command line's when it gave one, else the remembered one.</summary>
     public static (int Width, int Height) OpeningSize(DesktopOptions options, DisplaySettings settings) =>
         !options.SizeGiven && settings.WindowSize is { } remembered ? remembered : (options.Width, options.Height);
 
-    public static ConfigFlags Flags(DisplaySettings settings) =>
-        ConfigFlags.ResizableWindow | (settings.VSync ? ConfigFlags.VSyncHint : 0);
+    public static ConfigFlags Flags(DesktopOptions options, DisplaySettings settings) =>
+        ConfigFlags.ResizableWindow | (WantsVSync(settings, Unthrottled(options)) ? ConfigFlags.VSyncHint : 0);
 
     /// <summary>After the window opened: brings it onto the screen it is on, at its remembered place, and full screen if asked.</summary>
     public static DisplayWindow Open(DesktopOptions options, DisplaySettings settings)
@@ -49,7 +56,7 @@ internal sealed class DisplayWindow
         // The flag is F11 pressed before the start: it is kept like any other choice of full screen.
         if (options.Fullscreen) settings.Fullscreen = true;
         if (settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        return new DisplayWindow(settings, settings.VSync);
+        return new DisplayWindow(settings, Unthrottled(options));
     }
 
     /// <summary>Once a frame, before the engine's tick.</summary>
@@ -63,15 +70,16 @@ internal sealed class DisplayWindow
             settings.RememberWindow((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
 
-        if (settings.VSync != vsync)
+        if (WantsVSync(settings, unthrottled) != vsync)
         {
-            vsync = settings.VSync;
+            vsync = !vsync;
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (settings.FrameRateCap != frameRateCap)
+        int cap = unthrottled ? 0 : settings.FrameRateCap;
+        if (cap != frameRateCap)
         {
-            frameRateCap = settings.FrameRateCap;
+            frameRateCap = cap;
             Raylib.SetTargetFPS(frameRateCap);
         }
     }

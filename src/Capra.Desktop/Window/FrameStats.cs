@@ -14,6 +14,8 @@ public sealed class FrameStats
         if (times.Count < 1 << 20) times.Add(LastMilliseconds);
     }
 
+    public void Restart() => times.Clear();
+
     public string Summary()
     {
         if (times.Count < 2) return "Frame statistics: too few frames.";

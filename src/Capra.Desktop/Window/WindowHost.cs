@@ -13,10 +13,10 @@ namespace Capra.Desktop.Window;
 /// <summary>The Raylib window: opens it, feeds the engine real frame times, and closes cleanly.</summary>
 public static class WindowHost
 {
-    public static int Run(Engine engine, DesktopOptions options)
+    public static int Run(Engine engine, DesktopOptions options, ChaseDriver? chase = null)
     {
         var display = Capra.Game.Core.DisplaySettings.Of(engine.Prefs);
-        Raylib.SetConfigFlags(DisplayWindow.Flags(display));
+        Raylib.SetConfigFlags(DisplayWindow.Flags(options, display));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         LibraryCaptureGuard.Install();
         var (width, height) = DisplayWindow.OpeningSize(options, display);
@@ -67,6 +67,8 @@ public static class WindowHost
                     DebugLog.Info($"First frame presented {sinceStart.TotalMilliseconds:0} ms after the program started.");
                 }
                 stats.Record(Raylib.GetFrameTime());
+                // The benchmark's figures are the chase's alone, not the level's loading and its start.
+                if (chase is { Chasing: true, ChaseFrames: 1 }) stats.Restart();
             }
         }
         finally
