@@ -70,7 +70,6 @@ public sealed class NavigationSystem
 
     private void BakeScene(Scene scene)
     {
-        baking = null;
         Bake(Engine.Current.Physics.StaticBounds());
         meshScene = scene;
     }

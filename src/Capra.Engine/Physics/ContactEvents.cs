@@ -35,8 +35,7 @@ internal sealed class ContactEvents
     private int count;
     private ContactEvent[] delivering = new ContactEvent[32];
     private readonly Dictionary<long, int> touching = new();
-    private readonly List<Behaviour> recipients = new();
-    private readonly List<bool> recipientsKeep = new();
+    private readonly List<(Behaviour Behaviour, bool Keeps)> recipients = new();
 
     // Collisions lent to transient behaviours, more than one only while a callback's own work delivers contacts.
     private readonly Stack<Collision> lendable = new();
@@ -121,10 +120,10 @@ internal sealed class ContactEvents
         Collision? kept = null, lent = null;
         for (int i = start; i < end; i++)
         {
-            var behaviour = recipients[i];
+            var (behaviour, keeps) = recipients[i];
             if (!behaviour.IsActiveAndEnabled) continue;
             Collision collision;
-            if (recipientsKeep[i]) collision = kept ??= new Collision(self, other, point, normal, relativeVelocity);
+            if (keeps) collision = kept ??= new Collision(self, other, point, normal, relativeVelocity);
             else if (lent is null)
             {
                 collision = lent = lendable.Count > 0 ? lendable.Pop() : new Collision(self, other, point, normal, relativeVelocity);
@@ -147,7 +146,6 @@ internal sealed class ContactEvents
             }
         }
         recipients.RemoveRange(start, end - start);
-        recipientsKeep.RemoveRange(start, end - start);
         if (lent is not null)
         {
             lent.Release();
@@ -163,8 +161,7 @@ internal sealed class ContactEvents
             if (components[i] is not Behaviour b || b.destroyed) continue;
             var traits = CollisionTraits.Of(b.GetType());
             if (!traits.Hears(kind)) continue;
-            recipients.Add(b);
-            recipientsKeep.Add(!traits.Transient);
+            recipients.Add((b, !traits.Transient));
         }
     }
 

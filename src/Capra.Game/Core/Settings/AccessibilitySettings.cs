@@ -31,11 +31,9 @@ public sealed class AccessibilitySettings
         ui.TextScale = TextScales[textSize];
     }
 
-    // Asked for every frame: the look-up comes first, so the factory's closure is only made once.
+    // Asked for every frame: the factory is static and takes its argument, so a look-up allocates nothing.
     public static AccessibilitySettings Of(PreferenceStore store, UiSystem ui) =>
-        perStore.TryGetValue(store, out var settings) ? settings : Create(store, ui);
-
-    private static AccessibilitySettings Create(PreferenceStore store, UiSystem ui) => perStore.GetValue(store, s => new AccessibilitySettings(s, ui));
+        perStore.GetOrAdd(store, static (s, ui) => new AccessibilitySettings(s, ui), ui);
 
     public static AccessibilitySettings Current => Of(Engine.Current.Prefs, Engine.Current.Ui);
 

@@ -29,12 +29,9 @@ public sealed class ControlSettings
         invertY = SettingValues.ReadBool(store, SettingKeys.InvertY, false);
     }
 
-    // Asked for every frame: the look-up comes first, so the factory's closure is only made once.
+    // Asked for every frame: the factory is static and takes its argument, so a look-up allocates nothing.
     public static ControlSettings Of(PreferenceStore store, InputSystem input) =>
-        perStore.TryGetValue(store, out var settings) ? settings : Create(store, input);
-
-    private static ControlSettings Create(PreferenceStore store, InputSystem input) =>
-        perStore.GetValue(store, s => new ControlSettings(s, KeyBindings.Of(input)));
+        perStore.GetOrAdd(store, static (s, input) => new ControlSettings(s, KeyBindings.Of(input)), input);
 
     public static ControlSettings Current => Of(Engine.Current.Prefs, Engine.Current.Input);
 
