@@ -22,6 +22,12 @@ public sealed class Addpanel : Behaviour
 
     /// <summary>The message for <paramref name="number"/> seconds, in the UI's rich-text markup.</summary>
     public static string Message(int number) =>
+        (uint)number < (uint)Messages.Length ? Messages[number] : Format(number);
+
+    // The count's few messages, written once: an announcement in a long level writes nothing new.
+    private static readonly string[] Messages = Enumerable.Range(0, (int)CountdownSeconds + 1).Select(Format).ToArray();
+
+    private static string Format(int number) =>
         string.Format(CultureInfo.InvariantCulture, "<size=80>Ad starting in <color=red><size=120>{0}</size></color>...</size>", number);
 
     protected override void OnEnable()
