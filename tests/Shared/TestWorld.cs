@@ -10,7 +10,7 @@ public sealed class TestWorld : IDisposable
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    public TestWorld(SceneBuildList? buildList = null, bool offline = true, string? dataDirectory = null, bool keepData = false)
+    public TestWorld(SceneBuildList? buildList = null, bool offline = true, string? dataDirectory = null, bool keepData = false, int? frameHelpers = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "capra-test-" + Guid.NewGuid().ToString("N"));
         ownsData = dataDirectory is null && !keepData;
@@ -21,6 +21,7 @@ public sealed class TestWorld : IDisposable
             DataDirectory = DataDirectory,
             Offline = offline,
             Input = Input,
+            FrameHelpers = frameHelpers,
         });
     }
 

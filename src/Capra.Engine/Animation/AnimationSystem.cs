@@ -5,15 +5,36 @@ namespace Capra.Animation;
 /// motion on: to the OnAnimatorMove of the behaviours on its object that override it, or else,
 /// when the animator applies root motion, to the object itself.
 /// </summary>
-public sealed class AnimationSystem
+/// <remarks>
+/// A crowd's animators pose their own limbs and nothing else, so a large crowd is posed by the
+/// frame helpers side by side first; the root motion is then handed on one animator after
+/// another, in order, on the main thread, as game code expects.
+/// </remarks>
+public sealed class AnimationSystem : IFrameWork
 {
+    /// <summary>Fewer animators than this are posed on the main thread alone: sharing them out would cost more than it saves.</summary>
+    internal const int SharedFrom = 96;
+
+    /// <summary>Animators a helper takes at a time.</summary>
+    private const int Range = 24;
+
     private readonly List<Animator> animators = new();
     private readonly List<Behaviour> movers = new();
+    private readonly FrameWorkers? workers;
     private Animator[] walk = [];
     private readonly Action<Animator> step;
     private float frameDelta;
 
-    public AnimationSystem() => step = a => a.Step(frameDelta);
+    public AnimationSystem()
+        : this(null)
+    {
+    }
+
+    internal AnimationSystem(FrameWorkers? workers)
+    {
+        this.workers = workers;
+        step = a => a.Step(frameDelta);
+    }
 
     /// <summary>Animators that are live now (enabled, on active objects).</summary>
     public int Count => animators.Count;
@@ -22,6 +43,12 @@ public sealed class AnimationSystem
 
     internal void Remove(Animator animator) => animators.Remove(animator);
 
+    /// <summary>Wakes the frame helpers when a crowd will need them this frame: called a stage ahead, so that they are up when the posing starts.</summary>
+    internal void Prepare()
+    {
+        if (workers is { HelperCount: > 0 } && animators.Count >= SharedFrom) workers.Prepare();
+    }
+
     internal void Advance(float dt)
     {
         frameDelta = dt;
@@ -29,13 +56,36 @@ public sealed class AnimationSystem
         int count = animators.Count;
         if (walk.Length < count) walk = new Animator[Math.Max(count, walk.Length * 2)];
         animators.CopyTo(walk);
+        if (workers is { HelperCount: > 0 } && count >= SharedFrom) workers.Run(this, count, Range);
         for (int i = 0; i < count; i++)
         {
             var animator = walk[i];
             walk[i] = null!;
-            if (!animator.IsActiveAndEnabled) continue;
-            Callbacks.Safe(animator, "Advance", step);
+            if (!animator.IsActiveAndEnabled)
+            {
+                animator.ForgetPose();
+                continue;
+            }
+            if (animator.TakePose(out var error))
+            {
+                if (error is not null) Callbacks.Report(animator, "Advance", error);
+                else Callbacks.Safe(animator, "Advance", static a => a.FinishStep());
+            }
+            else
+            {
+                Callbacks.Safe(animator, "Advance", step);
+            }
             HandOverRootMotion(animator);
+        }
+    }
+
+    /// <summary>Poses the animators of a range of the walk; any thread.</summary>
+    void IFrameWork.Run(int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var animator = walk[i];
+            if (animator.IsActiveAndEnabled) animator.PoseAhead(frameDelta);
         }
     }
 

@@ -145,7 +145,63 @@ public sealed class Animator : Behaviour
     /// <summary>One frame: transitions, time, pose, root motion.</summary>
     internal void Step(float deltaTime)
     {
+        Pose(deltaTime);
+        FinishStep();
+    }
+
+    // Posed this frame by a frame helper, ahead of the main thread's walk, and what went wrong there.
+    private bool posedAhead;
+    private Exception? poseError;
+    private bool rootReady;
+
+    /// <summary>
+    /// The part of a step that touches nothing but this animator and its limbs, so that the
+    /// animators of a crowd can take it side by side on the frame helpers. Any thread.
+    /// </summary>
+    internal void PoseAhead(float deltaTime)
+    {
+        try
+        {
+            Pose(deltaTime);
+        }
+        catch (Exception e)
+        {
+            poseError = e;
+        }
+        posedAhead = true;
+    }
+
+    /// <summary>Whether a helper posed this animator this frame (and what it threw, if it did); the main thread then only finishes the step.</summary>
+    internal bool TakePose(out Exception? error)
+    {
+        bool taken = posedAhead;
+        error = poseError;
+        posedAhead = false;
+        poseError = null;
+        return taken;
+    }
+
+    /// <summary>Drops a pose taken ahead for an animator that was switched off before its turn.</summary>
+    internal void ForgetPose()
+    {
+        posedAhead = false;
+        poseError = null;
+    }
+
+    /// <summary>The root motion in world space: it reads the object's world rotation, so it is worked out on the main thread.</summary>
+    internal void FinishStep()
+    {
+        if (!rootReady) return;
+        rootReady = false;
+        // A clip without root speed (standing about) has no need of the root's world rotation.
+        DeltaPosition = rootVelocity == Vector3.Zero ? Vector3.Zero : Vector3.Transform(rootVelocity, Transform.Rotation) * lastDeltaTime;
+        DeltaRotation = rootTurn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * lastDeltaTime);
+    }
+
+    private void Pose(float deltaTime)
+    {
         lastDeltaTime = deltaTime;
+        rootReady = false;
         DeltaPosition = Vector3.Zero;
         DeltaRotation = Quaternion.Identity;
         if (controller is null) return;
@@ -178,10 +234,7 @@ public sealed class Animator : Behaviour
         }
         AccumulateState(current, currentTime, toWeight);
         ApplyBlend();
-
-        // A clip without root speed (standing about) has no need of the root's world rotation.
-        DeltaPosition = rootVelocity == Vector3.Zero ? Vector3.Zero : Vector3.Transform(rootVelocity, Transform.Rotation) * deltaTime;
-        DeltaRotation = rootTurn == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, rootTurn * MathX.Deg2Rad * deltaTime);
+        rootReady = true;
     }
 
     // The behaviours on this object that override OnAnimatorMove, found again only when its components change.

@@ -55,7 +55,8 @@ public sealed class Engine : IDisposable
         Rendering = new RenderWorld();
         VirtualCameras = new VirtualCameras();
         Navigation = new NavigationSystem();
-        Animation = new AnimationSystem();
+        Workers = new FrameWorkers(options.FrameHelpers ?? FrameWorkers.HelpersFor(Environment.ProcessorCount));
+        Animation = new AnimationSystem(Workers);
         Ui = new UiSystem(Clock);
         Audio = new AudioSystem();
         mainThread = Environment.CurrentManagedThreadId;
@@ -145,6 +146,9 @@ public sealed class Engine : IDisposable
     public IScreenReader? ScreenReader { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal Ticks Ticks { get; }
+
+    /// <summary>The threads that share out a frame's independent work with the main thread.</summary>
+    internal FrameWorkers Workers { get; }
     internal RoutineScheduler Routines { get; }
     internal AsyncScheduler Async { get; }
 
@@ -176,7 +180,8 @@ public sealed class Engine : IDisposable
         // 5. Input, then the UI's events.
         Input.Poll();
         Ui.Dispatch(Input);
-        // 6. Update.
+        // 6. Update (the frame helpers wake meanwhile for step 8's animators).
+        Animation.Prepare();
         Ticks.RunUpdate();
         // 7. Routines whose wait is over, scheduled calls, then async continuations.
         Routines.ResumeFrame();
@@ -217,6 +222,7 @@ public sealed class Engine : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Async.Context.Close();
+        Workers.Dispose();
         Prefs.FlushAtExit();
         fileLog?.Dispose();
         fileLog = null;

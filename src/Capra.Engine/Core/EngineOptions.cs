@@ -17,6 +17,9 @@ public sealed class EngineOptions
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>Threads that help the main thread with a frame's independent work (a large crowd's poses); null picks from the cores this process may use, 0 has none.</summary>
+    public int? FrameHelpers { get; init; }
+
     public const string PreferencesFileName = "preferences.json";
     public const string LogFileName = "capra.log";
 }

@@ -286,3 +286,72 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(-2f, free.Position.Z, 1);
     }
 }
+
+/// <summary>A crowd large enough to be posed by the frame helpers looks and moves exactly as one posed on the main thread alone.</summary>
+public sealed class SharedPosingTests
+{
+    private const int Crowd = AnimationSystem.SharedFrom + 30;
+
+    /// <summary>Walkers with two limbs, each at its own speed and point of the cycle; walker 7's arm throws on its first frames if asked.</summary>
+    private static List<Animator> BuildCrowd(TestWorld world, bool throwing)
+    {
+        int calls = 0;
+        var clip = new AnimationClip("Walk", 0.9f) { RootVelocity = new Vector3(0, 0, -1.3f), RootTurnSpeed = 12f }
+            .Swing("Leg", Vector3.UnitX, 28f)
+            .Bob("Leg", new Vector3(0, 0.03f, 0), phase: 0.25f, cycles: 2f);
+        var stand = new AnimationClip("Stand", 3.2f).Swing("Arm", Vector3.UnitZ, 4f, phase: 0.5f);
+        var controller = new AnimatorController("Crowd").AddFloat("Speed", 0.6f);
+        controller.AddState("Move", new BlendTree("Move", "Speed").Add(0f, stand).Add(1.3f, clip));
+        var odd = new AnimatorController("Odd");
+        odd.AddState("Wave", new AnimationClip("Wave", 1f).Rotate("Arm", t =>
+        {
+            if (throwing && calls++ < 3) throw new InvalidOperationException("a broken curve");
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, t);
+        }));
+
+        var crowd = new List<Animator>();
+        for (int i = 0; i < Crowd; i++)
+        {
+            var body = world.Create($"Walker {i}");
+            body.Transform.Position = new Vector3(i % 12, 0, i / 12);
+            world.Create("Leg", body.Transform).Transform.LocalPosition = new Vector3(0.1f, 0.9f, 0);
+            world.Create("Arm", body.Transform).Transform.LocalPosition = new Vector3(0.3f, 1.4f, 0);
+            var animator = body.AddComponent<Animator>();
+            animator.Controller = i == 7 ? odd : controller;
+            animator.Speed = 0.85f + i % 7 * 0.05f;
+            animator.SetFloat("Speed", i % 3 * 0.65f);
+            crowd.Add(animator);
+        }
+        return crowd;
+    }
+
+    private static List<(Vector3, Quaternion)> Poses(List<Animator> crowd) =>
+        crowd.SelectMany(a => new[] { a.Transform, a.Transform.GetChild(0), a.Transform.GetChild(1) })
+            .Select(t => (t.Position, t.Rotation)).ToList();
+
+    private static (List<(Vector3, Quaternion)> Poses, List<string> Errors) Run(int helpers, bool throwing)
+    {
+        using var world = new TestWorld(frameHelpers: helpers);
+        var crowd = BuildCrowd(world, throwing);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            // Switched off and on mid-walk, and their parameters moved, between frames.
+            crowd[frame % Crowd].Enabled = frame % 2 == 0;
+            crowd[(frame * 5) % Crowd].SetFloat("Speed", frame % 4 * 0.5f);
+            world.Frame();
+        }
+        return (Poses(crowd), world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message.Split('\n')[0]).ToList());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SharedOutTheCrowdEndsInTheSamePosesAndErrors(bool throwing)
+    {
+        var alone = Run(0, throwing);
+        var shared = Run(2, throwing);
+        Assert.Equal(alone.Poses, shared.Poses);
+        Assert.Equal(alone.Errors, shared.Errors);
+        Assert.Equal(throwing ? 3 : 0, shared.Errors.Count);
+    }
+}
