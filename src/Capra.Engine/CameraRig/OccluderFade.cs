@@ -8,7 +8,7 @@ namespace Capra.CameraRig;
 /// passer-by) to see-through, and brings them back once they are out of the way. Large things
 /// (houses, the ground) are never faded: the camera keeps out from behind them instead.
 /// </summary>
-internal sealed class OccluderFade
+internal sealed class OccluderFade : IFrameWork
 {
     private readonly HashSet<MeshRenderer> faded = new();
     private readonly HashSet<MeshRenderer> inTheWay = new();
@@ -48,20 +48,7 @@ internal sealed class OccluderFade
             {
                 untilRescan = RescanFrames;
                 scannedAround = middle;
-                candidates.Clear();
-                var all = Engine.Current.Rendering.Renderers;
-                for (int i = 0; i < all.Count; i++)
-                {
-                    var renderer = all[i];
-                    if (renderer.Mesh is not { } mesh) continue;
-                    // Most are far off: those are told so without working out where an animated limb is now.
-                    var own = mesh.BoundingSphere;
-                    if (renderer.Transform.SurelyBeyond(own.Center, own.Radius, middle, reach)) continue;
-                    var sphere = renderer.WorldBounds;
-                    if (sphere.Radius > maxRadius) continue;
-                    float within = reach + sphere.Radius;
-                    if (Vector3.DistanceSquared(sphere.Center, middle) <= within * within) candidates.Add(renderer);
-                }
+                Rescan(middle, reach, maxRadius);
             }
             foreach (var renderer in candidates)
             {
@@ -91,6 +78,69 @@ internal sealed class OccluderFade
             if (renderer.Opacity >= 1f) finished.Add(renderer);
         }
         foreach (var renderer in finished) faded.Remove(renderer);
+    }
+
+    /// <summary>A town's worth of renderers is looked over by the frame helpers too; fewer are not worth sharing out.</summary>
+    private const int SharedFrom = 1024;
+    private const int Range = 256;
+
+    private const byte Far = 0, Near = 1, Undecided = 2;
+
+    // The walk in hand: the renderers, where to look, and each one's verdict.
+    private IReadOnlyList<MeshRenderer> scanning = [];
+    private Vector3 scanMiddle;
+    private float scanReach, scanMaxRadius;
+    private byte[] verdicts = [];
+
+    /// <summary>Finds the renderers near the view, to be looked at closely in the frames until the next walk.</summary>
+    private void Rescan(Vector3 middle, float reach, float maxRadius)
+    {
+        candidates.Clear();
+        var all = Engine.Current.Rendering.Renderers;
+        int count = all.Count;
+        if (verdicts.Length < count) verdicts = new byte[Math.Max(count, verdicts.Length * 2)];
+        scanning = all;
+        scanMiddle = middle;
+        scanReach = reach;
+        scanMaxRadius = maxRadius;
+        if (count >= SharedFrom) Engine.Current.Workers.Run(this, count, Range);
+        else ((IFrameWork)this).Run(0, count);
+        for (int i = 0; i < count; i++)
+        {
+            byte verdict = verdicts[i];
+            if (verdict == Near || (verdict == Undecided && IsNear(all[i]))) candidates.Add(all[i]);
+        }
+        scanning = [];
+    }
+
+    /// <summary>
+    /// The verdicts of a range of the walk; any thread, as it changes nothing: a renderer whose
+    /// transform has moved since it was last worked out, and that is not surely far, is left to
+    /// the main thread, since working out where it is now writes to the transform.
+    /// </summary>
+    void IFrameWork.Run(int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var renderer = scanning[i];
+            byte verdict = Far;
+            if (renderer.Mesh is { } mesh)
+            {
+                // Most are far off: those are told so without working out where an animated limb is now.
+                var own = mesh.BoundingSphere;
+                if (!renderer.Transform.SurelyBeyond(own.Center, own.Radius, scanMiddle, scanReach))
+                    verdict = renderer.Transform.IsMoved ? Undecided : IsNear(renderer) ? Near : Far;
+            }
+            verdicts[i] = verdict;
+        }
+    }
+
+    private bool IsNear(MeshRenderer renderer)
+    {
+        var sphere = renderer.WorldBounds;
+        if (sphere.Radius > scanMaxRadius) return false;
+        float within = scanReach + sphere.Radius;
+        return Vector3.DistanceSquared(sphere.Center, scanMiddle) <= within * within;
     }
 
     /// <summary>Brings every faded renderer back at once (the camera stopped following).</summary>

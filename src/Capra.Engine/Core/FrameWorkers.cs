@@ -26,6 +26,7 @@ internal sealed class FrameWorkers : IDisposable
     private int inside;
     private int closed = 1;
     private int awake;
+    private bool prepared;
 
     public FrameWorkers(int helperCount) => this.helperCount = Math.Max(0, helperCount);
 
@@ -50,6 +51,7 @@ internal sealed class FrameWorkers : IDisposable
         rangeSize = range;
         rangeCount = (count + range - 1) / range;
         nextRange = 0;
+        Volatile.Write(ref prepared, false);
         Interlocked.Exchange(ref closed, 0);
         WakeHelpers();
 
@@ -69,6 +71,7 @@ internal sealed class FrameWorkers : IDisposable
     {
         if (helperCount == 0 || disposed) return;
         StartHelpers();
+        Volatile.Write(ref prepared, true);
         WakeHelpers();
     }
 
@@ -116,9 +119,10 @@ internal sealed class FrameWorkers : IDisposable
         }
     }
 
-    /// <summary>Spins until a job is open, for at most <see cref="AwakeTicks"/>.</summary>
+    /// <summary>Spins until a job is open, for at most <see cref="AwakeTicks"/>, when one was announced; a helper woken for a job that is over goes back to sleep at once.</summary>
     private void WaitAwhileForJob()
     {
+        if (!Volatile.Read(ref prepared)) return;
         long until = System.Diagnostics.Stopwatch.GetTimestamp() + AwakeTicks;
         var spin = new SpinWait();
         while (Volatile.Read(ref closed) != 0 && !disposed && System.Diagnostics.Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);

@@ -241,6 +241,9 @@ public sealed class Transform
         return m;
     }
 
+    /// <summary>Moved (or under something moved) since its world matrix was last worked out: reading it now writes it.</summary>
+    internal bool IsMoved => worldDirty;
+
     /// <summary>
     /// Whether a sphere given in this transform's space (its centre and radius) surely lies farther
     /// from <paramref name="point"/> than <paramref name="reach"/> plus its own world radius, told

@@ -215,6 +215,47 @@ public sealed class FollowCameraTests : IDisposable
         Assert.Equal(1f, look.Opacity);
     }
 
+    /// <summary>A crowd of renderers, few or a town's worth (looked over by the frame helpers too): what stands in the way fades, still or moving; the rest never do.</summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(1500)]
+    public void AmongACrowdOfRenderersOnlyWhatIsInTheWayFades(int crowd)
+    {
+        var (_, rig, _) = Rig();
+        var box = Mesh.CreateBox("Limb", new Vector3(0.25f, 1f, 0.25f));
+        MeshRenderer Part(string name, Transform? parent, Vector3 position)
+        {
+            var part = world.Create(name, parent);
+            part.Transform.Position = position;
+            var look = part.AddComponent<MeshRenderer>();
+            look.Mesh = box;
+            return look;
+        }
+        // Walkers far and near, each with a limb: they move every frame, so their limbs are never up to date when the fade looks.
+        var walkers = new List<Transform>();
+        var limbs = new List<MeshRenderer>();
+        for (int i = 0; i < crowd; i++)
+        {
+            var walker = world.Create($"Walker {i}").Transform;
+            walker.Position = new Vector3(i % 40 * 3f - 60f, 0, i / 40 * 3f + (i % 2 == 0 ? 40f : -30f));
+            walkers.Add(walker);
+            limbs.Add(Part("Arm", walker, walker.Position + new Vector3(0.3f, 1.4f, 0)));
+        }
+        var post = Part("Post", null, new Vector3(0.05f, 1.5f, 2.5f));
+        var passer = world.Create("Passer-by").Transform;
+        passer.Position = new Vector3(-0.05f, 0, 3.5f);
+        var arm = Part("Arm", passer, new Vector3(-0.05f, 1.4f, 3.5f));
+        for (int frame = 0; frame < 30; frame++)
+        {
+            foreach (var walker in walkers) walker.Position += new Vector3(0, 0, 0.001f);
+            passer.Position += new Vector3(0, 0, 0.001f);
+            world.Frame();
+        }
+        Assert.Equal(rig.FadeOpacity, post.Opacity, 3);
+        Assert.Equal(rig.FadeOpacity, arm.Opacity, 3);
+        Assert.All(limbs, limb => Assert.Equal(1f, limb.Opacity));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.2f)]
