@@ -12,8 +12,12 @@ namespace Capra.Animation;
 /// </remarks>
 public sealed class AnimationSystem : IFrameWork
 {
-    /// <summary>Fewer animators than this are posed on the main thread alone: sharing them out would cost more than it saves.</summary>
-    internal const int SharedFrom = 96;
+    /// <summary>
+    /// Fewer animators than this are posed on the main thread alone: waking the helpers and then
+    /// reading limbs they wrote costs the main thread some 20 us a frame, more than sharing out a
+    /// couple of hundred poses saves.
+    /// </summary>
+    internal const int SharedFrom = 384;
 
     /// <summary>Animators a helper takes at a time.</summary>
     private const int Range = 24;

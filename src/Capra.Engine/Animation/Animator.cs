@@ -473,8 +473,7 @@ public sealed class Animator : Behaviour
             var turn = blendTurn[i];
             turn = turn.LengthSquared() > 1e-12f ? Quaternion.Normalize(turn) : Quaternion.Identity;
             var (restPosition, restRotation) = restPoses[i];
-            bone.LocalRotation = restRotation * turn;
-            bone.LocalPosition = restPosition + blendOffset[i];
+            bone.SetLocalPose(restPosition + blendOffset[i], restRotation * turn);
         }
         heldRootVelocity = rootVelocity;
         heldRootTurn = rootTurn;

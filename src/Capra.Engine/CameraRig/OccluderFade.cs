@@ -80,8 +80,8 @@ internal sealed class OccluderFade : IFrameWork
         foreach (var renderer in finished) faded.Remove(renderer);
     }
 
-    /// <summary>A town's worth of renderers is looked over by the frame helpers too; fewer are not worth sharing out.</summary>
-    private const int SharedFrom = 1024;
+    /// <summary>A crowded town's renderers are looked over by the frame helpers too; fewer are not worth waking them for.</summary>
+    internal const int SharedFrom = 4096;
     private const int Range = 256;
 
     private const byte Far = 0, Near = 1, Undecided = 2;

@@ -40,6 +40,14 @@ public sealed class Transform
         set { localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Local position and rotation in one go, the transform and what hangs under it marked moved once: an animator poses every limb this way each frame.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEulerDegrees(localRotation);
@@ -215,7 +223,7 @@ public sealed class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
-        foreach (var child in children) child.MarkDirty();
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) child.MarkDirty();
     }
 
     /// <summary>

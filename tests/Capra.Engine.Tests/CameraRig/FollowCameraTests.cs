@@ -217,10 +217,11 @@ public sealed class FollowCameraTests : IDisposable
 
     /// <summary>A crowd of renderers, few or a town's worth (looked over by the frame helpers too): what stands in the way fades, still or moving; the rest never do.</summary>
     [Theory]
-    [InlineData(20)]
-    [InlineData(1500)]
-    public void AmongACrowdOfRenderersOnlyWhatIsInTheWayFades(int crowd)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AmongACrowdOfRenderersOnlyWhatIsInTheWayFades(bool town)
     {
+        int crowd = town ? OccluderFade.SharedFrom : 20;
         var (_, rig, _) = Rig();
         var box = Mesh.CreateBox("Limb", new Vector3(0.25f, 1f, 0.25f));
         MeshRenderer Part(string name, Transform? parent, Vector3 position)
@@ -237,7 +238,7 @@ public sealed class FollowCameraTests : IDisposable
         for (int i = 0; i < crowd; i++)
         {
             var walker = world.Create($"Walker {i}").Transform;
-            walker.Position = new Vector3(i % 40 * 3f - 60f, 0, i / 40 * 3f + (i % 2 == 0 ? 40f : -30f));
+            walker.Position = new Vector3(i % 64 * 3f - 96f, 0, i / 64 * 3f + (i % 2 == 0 ? 40f : -30f));
             walkers.Add(walker);
             limbs.Add(Part("Arm", walker, walker.Position + new Vector3(0.3f, 1.4f, 0)));
         }
