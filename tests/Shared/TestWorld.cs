@@ -55,6 +55,23 @@ public sealed class TestWorld : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Zero-length frames, with short sleeps, until <paramref name="condition"/> holds: real network
+    /// work finishes on its own threads while the virtual clock stands still, so that a time-out on
+    /// the virtual clock cannot run out before a slow real answer has come.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, int maxMilliseconds = 5000)
+    {
+        var deadline = Environment.TickCount64 + maxMilliseconds;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline) return false;
+            Thread.Sleep(5);
+            Engine.Tick(0);
+        }
+        return true;
+    }
+
     public bool Logged(string message) => Log.Contains(message);
 
     public SceneObject Find(string path) =>

@@ -23,9 +23,11 @@ public sealed class RunTapeTests : IDisposable
             recordedReachability = Watch(world, frame => online = frame >= 20 ? NetworkReachability.NotReachable : online);
             world.Frame(3);
             var request = Web.Get(server.Ok, 5);
+            // Each frame waits a frame's length of real time, so the virtual clock never outruns the
+            // real answer and lets the request's time-out end it first on a busy machine.
             while (!request.IsCompleted && world.Engine.Clock.FrameCount < 5000)
             {
-                Thread.Sleep(1);
+                Thread.Sleep(TimeSpan.FromSeconds(TestWorld.FrameTime));
                 world.Frame();
             }
             recordedAnswer = (world.Engine.Clock.FrameCount, request.Result);

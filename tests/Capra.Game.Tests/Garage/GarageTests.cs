@@ -42,19 +42,6 @@ public sealed class GarageTests : IDisposable
 
     private static string Message(SceneObject panel) => panel.Transform.GetChild(0).GetChild(1).SceneObject.GetComponent<Text>()!.Value;
 
-    /// <summary>Runs frames on the real clock until the probe's request has come back.</summary>
-    private bool PumpUntil(Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 5000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) return false;
-            Thread.Sleep(5);
-            world.Frame();
-        }
-        return true;
-    }
-
     [Fact]
     public void AFreshInstallShowsTheFirstGoatOwnedWithNoWayBack()
     {
@@ -184,7 +171,7 @@ public sealed class GarageTests : IDisposable
         var garage = Open(selected: 1);
         world.Click("Canvas/Garage/Video");
         world.Advance(1.1);
-        Assert.True(PumpUntil(() => garage.NoInternetPanel!.ActiveSelf));
+        Assert.True(world.PumpUntil(() => garage.NoInternetPanel!.ActiveSelf));
         Assert.Equal("NO INTERNET!\nTry again later", Message(garage.NoInternetPanel!));
         Assert.False(garage.RewardPanel!.ActiveSelf);
         Assert.Equal(0, Prefs.GetInt(PrefKeys.VehicleUnlock(1)));
@@ -208,7 +195,7 @@ public sealed class GarageTests : IDisposable
         var garage = Open();
         garage.Plus();
         world.Advance(1.1);
-        Assert.True(PumpUntil(() => garage.RewardPanel!.ActiveSelf));
+        Assert.True(world.PumpUntil(() => garage.RewardPanel!.ActiveSelf));
         Assert.Equal(GarageScreen.AlreadyUnlocked, Message(garage.RewardPanel!));
         garage.Exittoreward();
         world.Advance(1.1);
@@ -217,7 +204,7 @@ public sealed class GarageTests : IDisposable
         garage.NextCar();
         garage.Plus();
         world.Advance(1.1);
-        Assert.True(PumpUntil(() => garage.RewardPanel!.ActiveSelf));
+        Assert.True(world.PumpUntil(() => garage.RewardPanel!.ActiveSelf));
         Assert.Equal(GarageScreen.WatchToUnlock, Message(garage.RewardPanel));
         Assert.Equal("3", garage.TIME_TEXT!.Value);
         world.Advance(1.05);
@@ -241,7 +228,7 @@ public sealed class GarageTests : IDisposable
 
         world.Click("Canvas/Garage/Video");
         world.Advance(1.1);
-        Assert.True(PumpUntil(() => garage.RewardPanel!.ActiveSelf));
+        Assert.True(world.PumpUntil(() => garage.RewardPanel!.ActiveSelf));
         world.Advance(3.1);
         var video = AdServices.Stage.Presenter;
         Assert.True(video.IsShowing);

@@ -269,21 +269,8 @@ public sealed class LevelFixture : IDisposable
         }
     }
 
-    /// <summary>
-    /// Zero-length frames, with short sleeps, until <paramref name="condition"/> holds: real network
-    /// work finishes on its own threads while the virtual clock stands still.
-    /// </summary>
-    public bool PumpUntil(Func<bool> condition, int maxMilliseconds = 5000)
-    {
-        var deadline = Environment.TickCount64 + maxMilliseconds;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) return false;
-            Thread.Sleep(5);
-            World.Engine.Tick(0);
-        }
-        return true;
-    }
+    /// <summary>Zero-length frames until <paramref name="condition"/> holds, while real network work finishes.</summary>
+    public bool PumpUntil(Func<bool> condition, int maxMilliseconds = 5000) => World.PumpUntil(condition, maxMilliseconds);
 
     public string TextOf(Text? label) => label?.Value ?? throw new InvalidOperationException("No label.");
 
