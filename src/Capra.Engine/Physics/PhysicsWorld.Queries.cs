@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Capra.Physics;
 
-// Queries test every collider's bounds, then the exact shape: a game level's few hundred colliders
-// answer in microseconds. (The grids of the step would serve them if levels grow much larger.)
+// Queries test the bounds of the colliders along their way (found through the query grids, in slot
+// order), then the exact shape.
 public sealed partial class PhysicsWorld
 {
     public const int AllLayers = ~0;
@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         int bestShape = -1;
         Vector3 bestNormal = default;
         var inverse = Inverse(direction);
-        for (int i = 0; i < shapeCount; i++)
+        foreach (int i in RayCandidates(origin, direction, maxDistance, 0f))
         {
             ref var s = ref shapes[i];
             if (!Accepts(s, layerMask, triggers) || !RayMeetsBox(origin, inverse, best, s.Min, s.Max)) continue;
@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
         Vector3 bestNormal = default, bestPoint = default;
         var inverse = Inverse(direction);
         var grow = new Vector3(radius);
-        for (int i = 0; i < shapeCount; i++)
+        foreach (int i in RayCandidates(origin, direction, maxDistance, radius))
         {
             ref var s = ref shapes[i];
             if (!Accepts(s, layerMask, triggers) || !RayMeetsBox(origin, inverse, best, s.Min - grow, s.Max + grow)) continue;
@@ -73,8 +73,9 @@ public sealed partial class PhysicsWorld
         if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
         int found = 0;
         var reach = new Vector3(radius);
-        for (int i = 0; i < shapeCount && found < results.Length; i++)
+        foreach (int i in UseQueryGrids ? QueryCandidates(center - reach, center + reach) : AllSlots())
         {
+            if (found == results.Length) break;
             ref var s = ref shapes[i];
             if (!Accepts(s, layerMask, triggers) || !GridMath.Overlap(center - reach, center + reach, s.Min, s.Max)) continue;
             if (Vector3.DistanceSquared(s.World.ClosestPoint(center), center) <= radius * radius) results[found++] = shapeOwners[i];

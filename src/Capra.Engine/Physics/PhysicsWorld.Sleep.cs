@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
             }
             b.Flags &= ~BodyFlags.PoseChanged;
             b.InverseInertiaWorld = WorldInverseInertia(b);
+            OnQueryBodyShapesMoved();
         }
         Sleep(slot, islands.Create());
     }

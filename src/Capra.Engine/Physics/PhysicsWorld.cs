@@ -175,6 +175,7 @@ public sealed partial class PhysicsWorld
         shapes[index] = new Shape { Body = -1, Proxy = -1, Id = c.id };
         c.world = this;
         c.shape = index;
+        OnQueryShapesChanged();
         CopySettings(c);
         var rb = NearestBody(c);
         if (rb is not null) Attach(c, rb);
@@ -187,6 +188,7 @@ public sealed partial class PhysicsWorld
         int index = c.shape;
         ref var s = ref shapes[index];
         OnShapeRemoving(index);
+        OnQueryShapesChanged();
         if (s.Body >= 0)
         {
             var rb = bodyOwners[s.Body];
@@ -266,6 +268,7 @@ public sealed partial class PhysicsWorld
         }
         s.Body = rb.slot;
         s.OnChild = c.Transform != rb.Transform;
+        OnQueryShapesChanged();
         c.AttachedRigidBody = rb;
         rb.colliders.Add(c);
         bodies[rb.slot].Flags |= BodyFlags.MassDirty;
@@ -291,6 +294,7 @@ public sealed partial class PhysicsWorld
         s.Body = -1;
         s.OnChild = false;
         c.AttachedRigidBody = null;
+        OnQueryShapesChanged();
     }
 
     /// <summary>Reads a static collider's pose and size from its transform again.</summary>
@@ -310,6 +314,7 @@ public sealed partial class PhysicsWorld
         s.UpdateBounds();
         s.Version++;
         OnStaticShapeChanged(index, oldMin, oldMax, existed);
+        OnQueryShapesChanged();
     }
 
     // ---- Mass -----------------------------------------------------------------------------------

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Capra.Physics;
+
+/// <summary>
+/// A copy of some shapes' boxes in a hashed grid of columns (cells in X and Z, any height), for the
+/// scene queries: a ray, a swept ball or an overlap then looks only at the boxes in the columns it
+/// crosses. Filled with <see cref="Add"/> and sorted into columns by <see cref="Build"/> (a counting
+/// sort, no allocation once warm). A box with a non-finite corner is handed to every query, since
+/// no column can say where it is.
+/// </summary>
+internal sealed class QueryGrid
+{
+    /// <summary>A box spanning more columns than this is looked at by every query instead.</summary>
+    private const int MaxCellsPerBox = 64;
+
+    /// <summary>A query crossing more columns than this reads every box in turn: that is cheaper.</summary>
+    private const int MaxCellsPerQuery = 256;
+
+    private int[] boxShape = new int[64];
+    private Vector3[] boxMin = new Vector3[64], boxMax = new Vector3[64];
+    private int[] cellX = new int[64], cellZ = new int[64];
+    private int count;
+
+    private int[] everywhere = new int[16];
+    private int everywhereCount;
+
+    private int[] bucketStart = new int[65];
+    private int[] entryBox = new int[256];
+    private long[] entryKey = new long[256];
+    private int mask;
+    private float inverseCellSize = 1f;
+
+    public int Count => count;
+
+    /// <summary>The box around every finite box of the grid (meaningless while <see cref="AnyFinite"/> is false).</summary>
+    public Vector3 Min { get; private set; }
+    public Vector3 Max { get; private set; }
+    public bool AnyFinite { get; private set; }
+
+    public void Clear()
+    {
+        count = 0;
+        everywhereCount = 0;
+    }
+
+    public void Add(int shape, Vector3 min, Vector3 max)
+    {
+        if (count == boxShape.Length)
+        {
+            int n = count * 2;
+            Array.Resize(ref boxShape, n);
+            Array.Resize(ref boxMin, n);
+            Array.Resize(ref boxMax, n);
+            Array.Resize(ref cellX, n);
+            Array.Resize(ref cellZ, n);
+        }
+        boxShape[count] = shape;
+        boxMin[count] = min;
+        boxMax[count] = max;
+        count++;
+    }
+
+    public void Build()
+    {
+        ChooseCellSize();
+        int entries = 0;
+        bool any = false;
+        Vector3 low = default, high = default;
+        for (int i = 0; i < count; i++)
+        {
+            var min = boxMin[i];
+            var max = boxMax[i];
+            long cells = Columns(min, max, out int x0, out int z0, out int x1, out int z1);
+            if (!MathX.IsFinite(min) || !MathX.IsFinite(max) || cells > MaxCellsPerBox)
+            {
+                if (everywhereCount == everywhere.Length) Array.Resize(ref everywhere, everywhereCount * 2);
+                everywhere[everywhereCount++] = i;
+                cellX[i] = int.MinValue; // marks it as not in the columns
+            }
+            else
+            {
+                cellX[i] = x0;
+                cellZ[i] = z0;
+                entries += (int)cells;
+            }
+            if (MathX.IsFinite(min) && MathX.IsFinite(max))
+            {
+                low = any ? Vector3.Min(low, min) : min;
+                high = any ? Vector3.Max(high, max) : max;
+                any = true;
+            }
+        }
+        Min = low;
+        Max = high;
+        AnyFinite = any;
+
+        int tableSize = GridMath.PowerOfTwoAtLeast(entries * 2);
+        mask = tableSize - 1;
+        if (bucketStart.Length < tableSize + 1) bucketStart = new int[tableSize + 1];
+        else Array.Clear(bucketStart, 0, tableSize + 1);
+        if (entryBox.Length < entries)
+        {
+            entryBox = new int[entries * 2];
+            entryKey = new long[entries * 2];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (cellX[i] == int.MinValue) continue;
+            Columns(boxMin[i], boxMax[i], out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    bucketStart[(GridMath.Hash(x, 0, z) & mask) + 1]++;
+        }
+        for (int b = 0; b < tableSize; b++) bucketStart[b + 1] += bucketStart[b];
+        for (int i = 0; i < count; i++)
+        {
+            if (cellX[i] == int.MinValue) continue;
+            Columns(boxMin[i], boxMax[i], out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int slot = bucketStart[GridMath.Hash(x, 0, z) & mask]++;
+                    entryBox[slot] = i;
+                    entryKey[slot] = GridMath.Key(x, 0, z);
+                }
+        }
+        // The scatter moved each start on to the next bucket's start: shift them back.
+        for (int b = tableSize; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
+        bucketStart[0] = 0;
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="shapes"/> (from <paramref name="found"/> on) the shape of every box
+    /// that overlaps the query box, each once, and of every box given to all queries.
+    /// </summary>
+    public void Gather(Vector3 min, Vector3 max, int[] shapes, ref int found)
+    {
+        for (int k = 0; k < everywhereCount; k++) shapes[found++] = boxShape[everywhere[k]];
+        if (count == everywhereCount) return;
+        long cells = Columns(min, max, out int x0, out int z0, out int x1, out int z1);
+        if (cells > MaxCellsPerQuery)
+        {
+            for (int i = 0; i < count; i++)
+                if (cellX[i] != int.MinValue && GridMath.Overlap(min, max, boxMin[i], boxMax[i])) shapes[found++] = boxShape[i];
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                long key = GridMath.Key(x, 0, z);
+                int bucket = GridMath.Hash(x, 0, z) & mask;
+                for (int e = bucketStart[bucket], end = bucketStart[bucket + 1]; e < end; e++)
+                {
+                    if (entryKey[e] != key) continue;
+                    int i = entryBox[e];
+                    // A box in several of the columns is taken from the column of the overlap's low corner only.
+                    if (Math.Max(x0, cellX[i]) != x || Math.Max(z0, cellZ[i]) != z) continue;
+                    if (GridMath.Overlap(min, max, boxMin[i], boxMax[i])) shapes[found++] = boxShape[i];
+                }
+            }
+    }
+
+    /// <summary>Columns about twice the average box across: most boxes stand in one to four.</summary>
+    private void ChooseCellSize()
+    {
+        float sum = 0f;
+        int finite = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var e = boxMax[i] - boxMin[i];
+            float across = MathF.Max(e.X, e.Z);
+            if (!float.IsFinite(across)) continue;
+            sum += across;
+            finite++;
+        }
+        float size = finite > 0 ? Math.Clamp(2f * sum / finite, 0.5f, 64f) : 1f;
+        inverseCellSize = 1f / size;
+    }
+
+    private long Columns(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = GridMath.Cell(min.X, inverseCellSize);
+        z0 = GridMath.Cell(min.Z, inverseCellSize);
+        x1 = GridMath.Cell(max.X, inverseCellSize);
+        z1 = GridMath.Cell(max.Z, inverseCellSize);
+        return ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+    }
+}

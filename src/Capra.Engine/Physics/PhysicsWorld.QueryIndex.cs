@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Capra.Physics;
+
+// The columns that let a query look only at the shapes along its way. Static shapes sit in one grid,
+// rebuilt only when one of them comes, goes or changes; the shapes on bodies sit in another, rebuilt
+// at the first query after a step. Both copy the shapes' boxes exactly as the queries would read
+// them, so that the shapes they hand back, tested in slot order, give the answer of a walk over all.
+public sealed partial class PhysicsWorld
+{
+    private readonly QueryGrid staticQueryGrid = new();
+    private readonly QueryGrid bodyQueryGrid = new();
+    private bool staticQueryGridStale = true;
+    private bool bodyQueryGridStale = true;
+    private int bodyQueryGridStep = -1;
+    private int[] queryCandidates = new int[64];
+    private int[] allSlots = [];
+
+    /// <summary>Queries look through the grids (off only to compare with a walk over every shape).</summary>
+    internal bool UseQueryGrids { get; set; } = true;
+
+    /// <summary>A shape came, went, changed slot, or joined or left a body: both grids are read again.</summary>
+    private void OnQueryShapesChanged()
+    {
+        staticQueryGridStale = true;
+        bodyQueryGridStale = true;
+    }
+
+    /// <summary>A body's shapes were placed outside the step.</summary>
+    private void OnQueryBodyShapesMoved() => bodyQueryGridStale = true;
+
+    /// <summary>
+    /// The slots of the shapes whose boxes may overlap the query box, in slot order: every shape
+    /// whose box does overlap it is among them.
+    /// </summary>
+    private ReadOnlySpan<int> QueryCandidates(Vector3 min, Vector3 max)
+    {
+        RefreshQueryGrids();
+        if (queryCandidates.Length < shapeCount) queryCandidates = new int[shapeCount * 2];
+        int found = 0;
+        staticQueryGrid.Gather(min, max, queryCandidates, ref found);
+        bodyQueryGrid.Gather(min, max, queryCandidates, ref found);
+        var candidates = queryCandidates.AsSpan(0, found);
+        candidates.Sort();
+        return candidates;
+    }
+
+    /// <summary>The shapes a ray (grown by a radius) may meet within its length, in slot order.</summary>
+    private ReadOnlySpan<int> RayCandidates(Vector3 origin, Vector3 direction, float maxDistance, float radius)
+    {
+        if (!UseQueryGrids) return AllSlots();
+        return RayQueryBox(origin, direction, maxDistance, radius, out var min, out var max) ? QueryCandidates(min, max) : default;
+    }
+
+    /// <summary>Every shape's slot, in order: the walk the grids stand in for.</summary>
+    private ReadOnlySpan<int> AllSlots()
+    {
+        if (allSlots.Length < shapeCount)
+        {
+            allSlots = new int[shapeCount * 2];
+            for (int i = 0; i < allSlots.Length; i++) allSlots[i] = i;
+        }
+        return allSlots.AsSpan(0, shapeCount);
+    }
+
+    private void RefreshQueryGrids()
+    {
+        if (staticQueryGridStale)
+        {
+            staticQueryGrid.Clear();
+            for (int i = 0; i < shapeCount; i++)
+            {
+                ref var s = ref shapes[i];
+                if (s.IsStatic) staticQueryGrid.Add(i, s.Min, s.Max);
+            }
+            staticQueryGrid.Build();
+            staticQueryGridStale = false;
+            bodyQueryGridStale = true;
+        }
+        if (bodyQueryGridStale || bodyQueryGridStep != stamp)
+        {
+            bodyQueryGrid.Clear();
+            for (int i = 0; i < shapeCount; i++)
+            {
+                ref var s = ref shapes[i];
+                if (!s.IsStatic) bodyQueryGrid.Add(i, s.Min, s.Max);
+            }
+            bodyQueryGrid.Build();
+            bodyQueryGridStale = false;
+            bodyQueryGridStep = stamp;
+        }
+    }
+
+    /// <summary>
+    /// The box around the part of a ray (grown by a radius) that can meet a shape: from its origin to
+    /// its length, cut to the box around every shape, with room for rounding. False when it meets none.
+    /// </summary>
+    private bool RayQueryBox(Vector3 origin, Vector3 direction, float maxDistance, float radius, out Vector3 min, out Vector3 max)
+    {
+        RefreshQueryGrids();
+        min = max = default;
+        if (!Around(out var worldMin, out var worldMax)) return staticQueryGrid.Count + bodyQueryGrid.Count > 0;
+        var room = new Vector3(radius + Slack(worldMin, worldMax));
+        worldMin -= room;
+        worldMax += room;
+        float enter = 0f, exit = maxDistance;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = origin[axis], d = direction[axis], low = worldMin[axis], high = worldMax[axis];
+            if (d == 0f)
+            {
+                if (o < low || o > high) return false;
+                continue;
+            }
+            float t1 = (low - o) / d, t2 = (high - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            exit = MathF.Min(exit, MathF.Max(t1, t2));
+        }
+        if (enter > exit) return false;
+        var a = Vector3.Clamp(origin + direction * enter, worldMin, worldMax);
+        var b = Vector3.Clamp(origin + direction * exit, worldMin, worldMax);
+        var reach = new Vector3(radius + Slack(a, b));
+        min = Vector3.Min(a, b) - reach;
+        max = Vector3.Max(a, b) + reach;
+        return true;
+    }
+
+    /// <summary>The box around every finite shape box, in either grid.</summary>
+    private bool Around(out Vector3 min, out Vector3 max)
+    {
+        bool s = staticQueryGrid.AnyFinite, b = bodyQueryGrid.AnyFinite;
+        min = s && b ? Vector3.Min(staticQueryGrid.Min, bodyQueryGrid.Min) : s ? staticQueryGrid.Min : bodyQueryGrid.Min;
+        max = s && b ? Vector3.Max(staticQueryGrid.Max, bodyQueryGrid.Max) : s ? staticQueryGrid.Max : bodyQueryGrid.Max;
+        return s || b;
+    }
+
+    /// <summary>Room for rounding between points computed along a ray and the slab tests of the boxes.</summary>
+    private static float Slack(Vector3 a, Vector3 b)
+    {
+        var far = Vector3.Max(Vector3.Abs(a), Vector3.Abs(b));
+        return 1e-3f + 1e-5f * MathF.Max(far.X, MathF.Max(far.Y, far.Z));
+    }
+}
