@@ -2,14 +2,15 @@ using System.Numerics;
 
 namespace Capra.Physics;
 
-// The columns that let a query look only at the shapes along its way. Static shapes sit in one grid,
-// rebuilt only when one of them comes, goes or changes; the shapes on bodies sit in another, rebuilt
-// at the first query after a step. Both copy the shapes' boxes exactly as the queries would read
-// them, so that the shapes they hand back, tested in slot order, give the answer of a walk over all.
+// What lets a query look only at the shapes along its way. Static shapes sit in a grid of columns,
+// rebuilt only when one of them comes, goes or changes. The shapes on bodies move every step: their
+// boxes are copied side by side at the first query after a step and read in turn (sorting them into
+// columns each step cost more than it saved). Both copy the boxes exactly as the queries read them,
+// so that the shapes they hand back, tested in slot order, give the answer of a walk over all.
 public sealed partial class PhysicsWorld
 {
     private readonly QueryGrid staticQueryGrid = new();
-    private readonly QueryGrid bodyQueryGrid = new();
+    private readonly QueryGrid bodyQueryGrid = new(columns: false);
     private bool staticQueryGridStale = true;
     private bool bodyQueryGridStale = true;
     private int bodyQueryGridStep = -1;
@@ -141,3 +142,4 @@ public sealed partial class PhysicsWorld
         return 1e-3f + 1e-5f * MathF.Max(far.X, MathF.Max(far.Y, far.Z));
     }
 }
+

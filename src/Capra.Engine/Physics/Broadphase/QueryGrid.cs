@@ -17,6 +17,8 @@ internal sealed class QueryGrid
     /// <summary>A query crossing more columns than this reads every box in turn: that is cheaper.</summary>
     private const int MaxCellsPerQuery = 256;
 
+    private const int NotInColumns = int.MinValue;
+
     private int[] boxShape = new int[64];
     private Vector3[] boxMin = new Vector3[64], boxMax = new Vector3[64];
     private int[] cellX = new int[64], cellZ = new int[64];
@@ -30,6 +32,11 @@ internal sealed class QueryGrid
     private long[] entryKey = new long[256];
     private int mask;
     private float inverseCellSize = 1f;
+
+    /// <summary>Without columns the boxes are only packed side by side and read in turn by every query.</summary>
+    private readonly bool columns;
+
+    public QueryGrid(bool columns = true) => this.columns = columns;
 
     public int Count => count;
 
@@ -71,20 +78,20 @@ internal sealed class QueryGrid
         {
             var min = boxMin[i];
             var max = boxMax[i];
-            long cells = Columns(min, max, out int x0, out int z0, out int x1, out int z1);
-            if (!MathX.IsFinite(min) || !MathX.IsFinite(max) || cells > MaxCellsPerBox)
+            bool finite = MathX.IsFinite(min) && MathX.IsFinite(max);
+            long cells = columns ? Columns(min, max, out cellX[i], out cellZ[i], out _, out _) : 1;
+            if (!finite || cells > MaxCellsPerBox)
             {
                 if (everywhereCount == everywhere.Length) Array.Resize(ref everywhere, everywhereCount * 2);
                 everywhere[everywhereCount++] = i;
-                cellX[i] = int.MinValue; // marks it as not in the columns
+                cellX[i] = NotInColumns;
             }
             else
             {
-                cellX[i] = x0;
-                cellZ[i] = z0;
+                if (!columns) cellX[i] = 0;
                 entries += (int)cells;
             }
-            if (MathX.IsFinite(min) && MathX.IsFinite(max))
+            if (finite)
             {
                 low = any ? Vector3.Min(low, min) : min;
                 high = any ? Vector3.Max(high, max) : max;
@@ -94,7 +101,11 @@ internal sealed class QueryGrid
         Min = low;
         Max = high;
         AnyFinite = any;
+        if (columns) SortIntoColumns(entries);
+    }
 
+    private void SortIntoColumns(int entries)
+    {
         int tableSize = GridMath.PowerOfTwoAtLeast(entries * 2);
         mask = tableSize - 1;
         if (bucketStart.Length < tableSize + 1) bucketStart = new int[tableSize + 1];
@@ -106,7 +117,7 @@ internal sealed class QueryGrid
         }
         for (int i = 0; i < count; i++)
         {
-            if (cellX[i] == int.MinValue) continue;
+            if (cellX[i] == NotInColumns) continue;
             Columns(boxMin[i], boxMax[i], out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
@@ -115,7 +126,7 @@ internal sealed class QueryGrid
         for (int b = 0; b < tableSize; b++) bucketStart[b + 1] += bucketStart[b];
         for (int i = 0; i < count; i++)
         {
-            if (cellX[i] == int.MinValue) continue;
+            if (cellX[i] == NotInColumns) continue;
             Columns(boxMin[i], boxMax[i], out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
@@ -138,13 +149,13 @@ internal sealed class QueryGrid
     {
         for (int k = 0; k < everywhereCount; k++) shapes[found++] = boxShape[everywhere[k]];
         if (count == everywhereCount) return;
-        long cells = Columns(min, max, out int x0, out int z0, out int x1, out int z1);
-        if (cells > MaxCellsPerQuery)
+        if (!columns || Columns(min, max, out _, out _, out _, out _) > MaxCellsPerQuery)
         {
             for (int i = 0; i < count; i++)
-                if (cellX[i] != int.MinValue && GridMath.Overlap(min, max, boxMin[i], boxMax[i])) shapes[found++] = boxShape[i];
+                if (cellX[i] != NotInColumns && GridMath.Overlap(min, max, boxMin[i], boxMax[i])) shapes[found++] = boxShape[i];
             return;
         }
+        Columns(min, max, out int x0, out int z0, out int x1, out int z1);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -164,6 +175,7 @@ internal sealed class QueryGrid
     /// <summary>Columns about twice the average box across: most boxes stand in one to four.</summary>
     private void ChooseCellSize()
     {
+        if (!columns) return;
         float sum = 0f;
         int finite = 0;
         for (int i = 0; i < count; i++)
