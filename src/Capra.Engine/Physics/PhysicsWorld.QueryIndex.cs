@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld
     private ReadOnlySpan<int> RayCandidates(Vector3 origin, Vector3 direction, float maxDistance, float radius)
     {
         if (!UseQueryGrids) return AllSlots();
-        return RayQueryBox(origin, direction, maxDistance, radius, out var min, out var max) ? QueryCandidates(min, max) : default;
+        RayQueryBox(origin, direction, maxDistance, radius, out var min, out var max);
+        return QueryCandidates(min, max);
     }
 
     /// <summary>Every shape's slot, in order: the walk the grids stand in for.</summary>
@@ -94,13 +95,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The box around the part of a ray (grown by a radius) that can meet a shape: from its origin to
-    /// its length, cut to the box around every shape, with room for rounding. False when it meets none.
+    /// its length, cut to the box around every finite shape box, with room for rounding. An empty box
+    /// (that only the boxes handed to every query pass) when it meets none.
     /// </summary>
-    private bool RayQueryBox(Vector3 origin, Vector3 direction, float maxDistance, float radius, out Vector3 min, out Vector3 max)
+    private void RayQueryBox(Vector3 origin, Vector3 direction, float maxDistance, float radius, out Vector3 min, out Vector3 max)
     {
         RefreshQueryGrids();
-        min = max = default;
-        if (!Around(out var worldMin, out var worldMax)) return staticQueryGrid.Count + bodyQueryGrid.Count > 0;
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        if (!Around(out var worldMin, out var worldMax)) return;
         var room = new Vector3(radius + Slack(worldMin, worldMax));
         worldMin -= room;
         worldMax += room;
@@ -110,20 +113,19 @@ public sealed partial class PhysicsWorld
             float o = origin[axis], d = direction[axis], low = worldMin[axis], high = worldMax[axis];
             if (d == 0f)
             {
-                if (o < low || o > high) return false;
+                if (o < low || o > high) return;
                 continue;
             }
             float t1 = (low - o) / d, t2 = (high - o) / d;
             enter = MathF.Max(enter, MathF.Min(t1, t2));
             exit = MathF.Min(exit, MathF.Max(t1, t2));
         }
-        if (enter > exit) return false;
+        if (enter > exit) return;
         var a = Vector3.Clamp(origin + direction * enter, worldMin, worldMax);
         var b = Vector3.Clamp(origin + direction * exit, worldMin, worldMax);
         var reach = new Vector3(radius + Slack(a, b));
         min = Vector3.Min(a, b) - reach;
         max = Vector3.Max(a, b) + reach;
-        return true;
     }
 
     /// <summary>The box around every finite shape box, in either grid.</summary>

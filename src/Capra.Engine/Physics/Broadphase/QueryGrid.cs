@@ -43,12 +43,14 @@ internal sealed class QueryGrid
     /// <summary>The box around every finite box of the grid (meaningless while <see cref="AnyFinite"/> is false).</summary>
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
-    public bool AnyFinite { get; private set; }
+    public bool AnyFinite => Min.X <= Max.X;
 
     public void Clear()
     {
         count = 0;
         everywhereCount = 0;
+        Min = new Vector3(float.PositiveInfinity);
+        Max = new Vector3(float.NegativeInfinity);
     }
 
     public void Add(int shape, Vector3 min, Vector3 max)
@@ -62,46 +64,46 @@ internal sealed class QueryGrid
             Array.Resize(ref cellX, n);
             Array.Resize(ref cellZ, n);
         }
-        boxShape[count] = shape;
-        boxMin[count] = min;
-        boxMax[count] = max;
-        count++;
+        int i = count++;
+        boxShape[i] = shape;
+        boxMin[i] = min;
+        boxMax[i] = max;
+        // One sum says whether all six are finite (or so huge that they overflow it: then it is taken
+        // for everywhere too, which only costs that box a test in every query).
+        if (float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+        {
+            cellX[i] = 0;
+            Min = Vector3.Min(Min, min);
+            Max = Vector3.Max(Max, max);
+        }
+        else
+        {
+            Everywhere(i);
+        }
     }
 
+    /// <summary>Sorts the boxes into their columns (when the grid has columns).</summary>
     public void Build()
     {
+        if (!columns) return;
         ChooseCellSize();
         int entries = 0;
-        bool any = false;
-        Vector3 low = default, high = default;
         for (int i = 0; i < count; i++)
         {
-            var min = boxMin[i];
-            var max = boxMax[i];
-            bool finite = MathX.IsFinite(min) && MathX.IsFinite(max);
-            long cells = columns ? Columns(min, max, out cellX[i], out cellZ[i], out _, out _) : 1;
-            if (!finite || cells > MaxCellsPerBox)
-            {
-                if (everywhereCount == everywhere.Length) Array.Resize(ref everywhere, everywhereCount * 2);
-                everywhere[everywhereCount++] = i;
-                cellX[i] = NotInColumns;
-            }
-            else
-            {
-                if (!columns) cellX[i] = 0;
-                entries += (int)cells;
-            }
-            if (finite)
-            {
-                low = any ? Vector3.Min(low, min) : min;
-                high = any ? Vector3.Max(high, max) : max;
-                any = true;
-            }
+            if (cellX[i] == NotInColumns) continue;
+            long cells = Columns(boxMin[i], boxMax[i], out cellX[i], out cellZ[i], out _, out _);
+            if (cells > MaxCellsPerBox) Everywhere(i);
+            else entries += (int)cells;
         }
-        Min = low;
-        Max = high;
-        AnyFinite = any;
-        if (columns) SortIntoColumns(entries);
+        SortIntoColumns(entries);
+    }
+
+    /// <summary>A box no column can hold: every query is handed it.</summary>
+    private void Everywhere(int i)
+    {
+        if (everywhereCount == everywhere.Length) Array.Resize(ref everywhere, everywhereCount * 2);
+        everywhere[everywhereCount++] = i;
+        cellX[i] = NotInColumns;
     }
 
     private void SortIntoColumns(int entries)
@@ -148,7 +150,7 @@ internal sealed class QueryGrid
     public void Gather(Vector3 min, Vector3 max, int[] shapes, ref int found)
     {
         for (int k = 0; k < everywhereCount; k++) shapes[found++] = boxShape[everywhere[k]];
-        if (count == everywhereCount) return;
+        if (count == everywhereCount || !(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) return;
         if (!columns || Columns(min, max, out _, out _, out _, out _) > MaxCellsPerQuery)
         {
             for (int i = 0; i < count; i++)
@@ -180,9 +182,9 @@ internal sealed class QueryGrid
         int finite = 0;
         for (int i = 0; i < count; i++)
         {
+            if (cellX[i] == NotInColumns) continue;
             var e = boxMax[i] - boxMin[i];
             float across = MathF.Max(e.X, e.Z);
-            if (!float.IsFinite(across)) continue;
             sum += across;
             finite++;
         }
