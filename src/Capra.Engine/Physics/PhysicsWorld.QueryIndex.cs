@@ -7,6 +7,7 @@ namespace Capra.Physics;
 // boxes are copied side by side at the first query after a step and read in turn (sorting them into
 // columns each step cost more than it saved). Both copy the boxes exactly as the queries read them,
 // so that the shapes they hand back, tested in slot order, give the answer of a walk over all.
+// Queries belong to the main thread (as the step does): they share one buffer and refresh the grids.
 public sealed partial class PhysicsWorld
 {
     private readonly QueryGrid staticQueryGrid = new();
