@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Capra.Physics;
 
@@ -23,6 +24,9 @@ internal sealed class QueryGrid
     private Vector3[] boxMin = new Vector3[64], boxMax = new Vector3[64];
     private int[] cellX = new int[64], cellZ = new int[64];
     private int count;
+
+    // The boxes' extents across X and Z side by side, for a scan eight boxes at a time.
+    private float[] lowX = new float[64], highX = new float[64], lowZ = new float[64], highZ = new float[64];
 
     private int[] everywhere = new int[16];
     private int everywhereCount;
@@ -63,11 +67,19 @@ internal sealed class QueryGrid
             Array.Resize(ref boxMax, n);
             Array.Resize(ref cellX, n);
             Array.Resize(ref cellZ, n);
+            Array.Resize(ref lowX, n);
+            Array.Resize(ref highX, n);
+            Array.Resize(ref lowZ, n);
+            Array.Resize(ref highZ, n);
         }
         int i = count++;
         boxShape[i] = shape;
         boxMin[i] = min;
         boxMax[i] = max;
+        lowX[i] = min.X;
+        highX[i] = max.X;
+        lowZ[i] = min.Z;
+        highZ[i] = max.Z;
         // One sum says whether all six are finite (or so huge that they overflow it: then it is taken
         // for everywhere too, which only costs that box a test in every query).
         if (float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
@@ -153,8 +165,7 @@ internal sealed class QueryGrid
         if (count == everywhereCount || !(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) return;
         if (!columns || Columns(min, max, out _, out _, out _, out _) > MaxCellsPerQuery)
         {
-            for (int i = 0; i < count; i++)
-                if (cellX[i] != NotInColumns && GridMath.Overlap(min, max, boxMin[i], boxMax[i])) shapes[found++] = boxShape[i];
+            Scan(min, max, shapes, ref found);
             return;
         }
         Columns(min, max, out int x0, out int z0, out int x1, out int z1);
@@ -172,6 +183,34 @@ internal sealed class QueryGrid
                     if (GridMath.Overlap(min, max, boxMin[i], boxMax[i])) shapes[found++] = boxShape[i];
                 }
             }
+    }
+
+    /// <summary>Every box in turn: eight at a time across X and Z, then the whole test for those that pass.</summary>
+    private void Scan(Vector3 min, Vector3 max, int[] shapes, ref int found)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var queryLowX = Vector256.Create(min.X);
+            var queryHighX = Vector256.Create(max.X);
+            var queryLowZ = Vector256.Create(min.Z);
+            var queryHighZ = Vector256.Create(max.Z);
+            for (; i + Vector256<float>.Count <= count; i += Vector256<float>.Count)
+            {
+                var across = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref lowX[i]), queryHighX)
+                    & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref highX[i]), queryLowX)
+                    & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref lowZ[i]), queryHighZ)
+                    & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref highZ[i]), queryLowZ);
+                for (uint bits = across.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
+                    Test(i + System.Numerics.BitOperations.TrailingZeroCount(bits), min, max, shapes, ref found);
+            }
+        }
+        for (; i < count; i++) Test(i, min, max, shapes, ref found);
+    }
+
+    private void Test(int i, Vector3 min, Vector3 max, int[] shapes, ref int found)
+    {
+        if (cellX[i] != NotInColumns && GridMath.Overlap(min, max, boxMin[i], boxMax[i])) shapes[found++] = boxShape[i];
     }
 
     /// <summary>Columns about twice the average box across: most boxes stand in one to four.</summary>
