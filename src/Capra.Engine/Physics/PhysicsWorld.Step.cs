@@ -15,9 +15,9 @@ public sealed partial class PhysicsWorld
     private const float SleepAngularSpeed = 0.05f;
     private const float TimeToSleep = 0.5f;
 
-    /// <summary>Moves smaller than this (and turns smaller than about a ten-thousandth of a radian) are not written back yet.</summary>
+    /// <summary>Moves smaller than this (m) and turns smaller than this (radians) are not written back yet.</summary>
     private const float SyncDistance = 1e-4f;
-    private const float SyncTurn = 1e-9f;
+    private const float SyncTurn = 1e-4f;
 
     /// <summary>Resting shapes sit in their grid with this much room, so that a moving body finds them a little early.</summary>
     private const float RestingMargin = 0.02f;
@@ -287,7 +287,7 @@ public sealed partial class PhysicsWorld
                 Restore(slot, "the step");
             }
             if (Vector3.DistanceSquared(b.Position, b.SyncedPosition) < SyncDistance * SyncDistance
-                && MathF.Abs(Quaternion.Dot(b.Rotation, b.SyncedRotation)) > 1f - SyncTurn) continue;
+                && TurnedLessThan(b.SyncedRotation, b.Rotation, SyncTurn)) continue;
             b.SyncedPosition = b.Position;
             b.SyncedRotation = b.Rotation;
             b.Flags |= BodyFlags.Moved;
@@ -385,6 +385,18 @@ public sealed partial class PhysicsWorld
             var margin = new Vector3(RestingMargin);
             s.Proxy = resting.Add(c.shape, s.Min - margin, s.Max + margin);
         }
+    }
+
+    /// <summary>
+    /// Whether the turn from one rotation to the other is smaller than the (small) angle in radians.
+    /// It reads the axis part of the turn, the sine of half the angle: the dot product of the two
+    /// rotations lies too close to 1 for a float to tell such small turns apart.
+    /// </summary>
+    private static bool TurnedLessThan(Quaternion from, Quaternion to, float angle)
+    {
+        var turn = Quaternion.Conjugate(from) * to;
+        float half = 0.5f * angle;
+        return turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z < half * half;
     }
 
     /// <summary>A sum of the vectors to test: NaN or an infinity anywhere makes it non-finite.</summary>

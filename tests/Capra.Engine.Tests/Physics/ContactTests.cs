@@ -386,6 +386,12 @@ public sealed class ContactTests : IDisposable
     {
         world.Engine.Physics.WideSolver = eightWide;
         PhysicsScene.Ground(world);
+        // A pen 8 m across: in the open, a body the pile kicks out rolls on for tens of metres, and
+        // whether one reaches the ground's edge hangs on the smallest change to the pile.
+        PhysicsScene.StaticBox(world, new Vector3(-4.5f, 5, 0), new Vector3(1, 10, 10));
+        PhysicsScene.StaticBox(world, new Vector3(4.5f, 5, 0), new Vector3(1, 10, 10));
+        PhysicsScene.StaticBox(world, new Vector3(0, 5, -4.5f), new Vector3(8, 10, 1));
+        PhysicsScene.StaticBox(world, new Vector3(0, 5, 4.5f), new Vector3(8, 10, 1));
         var rng = new Random(3);
         var bodies = new List<RigidBody>();
         for (int i = 0; i < 60; i++)
@@ -401,7 +407,8 @@ public sealed class ContactTests : IDisposable
 
         world.Advance(20);
 
-        Assert.All(bodies, b => Assert.True(MathX.IsFinite(b.Position) && b.Position.Y > 0.2f && b.Position.Y < 10f, $"{b.Position}"));
+        Assert.All(bodies, b => Assert.True(MathX.IsFinite(b.Position) && b.Position.Y > 0.2f && b.Position.Y < 10f
+            && MathF.Abs(b.Position.X) < 4f && MathF.Abs(b.Position.Z) < 4f, $"{b.Position}"));
         Assert.True(bodies.Count(b => b.IsSleeping) >= 55, $"{bodies.Count(b => b.IsSleeping)} asleep");
     }
 }
