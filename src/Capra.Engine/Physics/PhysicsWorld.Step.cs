@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Capra.Physics;
 
@@ -473,12 +472,5 @@ public sealed partial class PhysicsWorld
         b.Flags |= BodyFlags.PoseChanged;
         WriteTransform(slot, b.Position, b.Rotation);
         if (b.Has(BodyFlags.Sleeping)) WakeBody(slot);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Quaternion IntegrateRotation(Quaternion q, Vector3 w, float dt)
-    {
-        var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
-        return Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
     }
 }

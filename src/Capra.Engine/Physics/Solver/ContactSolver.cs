@@ -190,16 +190,22 @@ internal sealed class ContactSolver
         }
     }
 
+    /// <summary>
+    /// Moves and turns the bodies by a substep. The rotation is not normalised here: the turn is a
+    /// linear map of the quaternion, so a scaled quaternion turns into the same scaled result, and
+    /// the world normalises it once at the end of the step.
+    /// </summary>
     private void IntegratePositions(float h)
     {
         var bodies = Bodies;
+        float halfH = 0.5f * h;
         for (int i = 1; i < BodyCount; i++)
         {
             ref var b = ref bodies[i];
-            var dw = b.W * h;
             b.DeltaPosition += b.V * h;
-            b.DeltaRotation += dw;
-            if (dw.LengthSquared() > 0f) b.Rotation = PhysicsWorld.IntegrateRotation(b.Rotation, b.W, h);
+            b.DeltaRotation += b.W * h;
+            var q = b.Rotation;
+            b.Rotation = q + new Quaternion(b.W, 0f) * q * halfH;
         }
     }
 
