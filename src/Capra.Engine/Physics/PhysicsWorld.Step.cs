@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncFromScene(float dt)
     {
+        FetchTransforms();
         for (int i = 0; i < bodyCount; i++)
         {
             var rb = bodyOwners[i];
@@ -85,6 +86,26 @@ public sealed partial class PhysicsWorld
         }
         RefreshStatics();
     }
+
+    /// <summary>
+    /// Reads a little of every body's transform in a loop that does nothing else, so that the loop
+    /// after it finds them in the cache. The transforms lie apart on the heap: fetched inside the
+    /// long loop each waits for memory on its own, here many are on their way at once.
+    /// </summary>
+    private void FetchTransforms()
+    {
+        var transforms = bodyTransforms;
+        float sum = 0f;
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var t = transforms[i];
+            sum += t.LocalPosition.X + t.LocalScale.X;
+        }
+        fetched = sum;
+    }
+
+    /// <summary>What <see cref="FetchTransforms"/> read, kept so that its reads are not left out.</summary>
+    private float fetched;
 
     /// <summary>Static colliders that game code moved or scaled are rebuilt where they now are.</summary>
     private void RefreshStatics()
