@@ -41,6 +41,8 @@ internal sealed class WideAnchoredSolver
     private int[] batchStart = new int[8];   // first float of each batch
     private int[] batchPoints = new int[8];
     private bool[] batchRolls = new bool[8];
+    private int[] batchFill = new int[8];     // lanes in use; they fill from the first
+    private ulong[] batchBodies = new ulong[8]; // a bit for each body (by its number modulo 64) with a lane, to rule clashes out at once
     private int batchCount;
     private int used;
 
@@ -74,6 +76,8 @@ internal sealed class WideAnchoredSolver
             Array.Resize(ref batchStart, batches);
             Array.Resize(ref batchPoints, batches);
             Array.Resize(ref batchRolls, batches);
+            Array.Resize(ref batchFill, batches);
+            Array.Resize(ref batchBodies, batches);
         }
         int floats = batches * (HeaderFields + 2 * PointFields) * Width;
         if (data.Length < floats) Array.Resize(ref data, floats);
@@ -115,23 +119,17 @@ internal sealed class WideAnchoredSolver
     {
         int points = pointCount <= 1 ? 1 : pointCount == 2 ? 2 : 4;
         var candidates = open[points == 1 ? 0 : points == 2 ? 1 : 2];
+        ulong bit = 1UL << (body & 63);
         batch = -1;
         lane = -1;
-        for (int i = 0; i < candidates.Count && batch < 0; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
             int b = candidates[i];
-            int free = -1;
-            bool clash = false;
-            for (int l = 0; l < Width; l++)
-            {
-                int at = b * Width + l;
-                if (pairOf[at] < 0) { if (free < 0) free = l; }
-                else if (bodyOf[at] == body) { clash = true; break; }
-            }
-            if (clash || free < 0) continue;
+            if ((batchBodies[b] & bit) != 0 && Holds(b, body)) continue;
             batch = b;
-            lane = free;
-            if (free == Width - 1) candidates.RemoveAt(i);
+            lane = batchFill[b];
+            if (lane == Width - 1) candidates.RemoveAt(i);
+            break;
         }
         if (batch < 0)
         {
@@ -140,11 +138,21 @@ internal sealed class WideAnchoredSolver
             if (candidates.Count >= 8) candidates.RemoveAt(0); // keep the search short
             candidates.Add(batch);
         }
+        batchFill[batch] = lane + 1;
+        batchBodies[batch] |= bit;
         int slot = batch * Width + lane;
         pairOf[slot] = pair;
         bodyOf[slot] = body;
         pointsOf[slot] = pointCount;
         flippedOf[slot] = flipped;
+    }
+
+    /// <summary>Whether the batch has a lane of the body already (lanes fill from the first).</summary>
+    private bool Holds(int batch, int body)
+    {
+        for (int at = batch * Width, end = at + batchFill[batch]; at < end; at++)
+            if (bodyOf[at] == body) return true;
+        return false;
     }
 
     private int NewBatch(int points)
@@ -155,6 +163,8 @@ internal sealed class WideAnchoredSolver
             Array.Resize(ref batchStart, b * 2);
             Array.Resize(ref batchPoints, b * 2);
             Array.Resize(ref batchRolls, b * 2);
+            Array.Resize(ref batchFill, b * 2);
+            Array.Resize(ref batchBodies, b * 2);
         }
         if ((b + 1) * Width > pairOf.Length)
         {
@@ -169,6 +179,8 @@ internal sealed class WideAnchoredSolver
         batchStart[b] = used;
         batchPoints[b] = points;
         batchRolls[b] = false;
+        batchFill[b] = 0;
+        batchBodies[b] = 0;
         Array.Clear(data, used, size);
         // Padding points of a lane stay apart (positive separation) with no mass: they do nothing.
         for (int p = 0; p < points; p++)
