@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
 
         if (!trigger && slot >= 0 && StillRelative(ref cache.Pairs[slot], relativePosition, relativeRotation, a.Version + b.Version))
         {
-            CarryManifold(ref cache.Pairs[slot], a.Body, b.Body, originA, rotationA, wasTouching);
+            CarryManifold(ref cache.Pairs[slot], a.Body, b.Body, originA, rotationA, relativePosition, relativeRotation, wasTouching);
             return slot;
         }
 
@@ -117,6 +117,7 @@ public sealed partial class PhysicsWorld
         {
             ref var p = ref m.Points[i];
             p.LocalA = Vector3.Transform(p.Position - originA, inverseA);
+            p.MadeSeparation = p.Separation;
         }
         if (slot >= 0) WarmStart(ref m, ref cache.Pairs[slot].Manifold);
         bool added = slot < 0;
@@ -177,10 +178,26 @@ public sealed partial class PhysicsWorld
         && Vector3.DistanceSquared(position, old.RelativePosition) < 0.0005f * 0.0005f
         && MathF.Abs(Quaternion.Dot(rotation, old.RelativeRotation)) > 1f - 2e-7f;
 
-    /// <summary>The last manifold, carried along with the first body: same points, same separations, same impulses.</summary>
-    private void CarryManifold(ref ContactPair entry, int bodyA, int bodyB, Vector3 originA, Quaternion rotationA, bool wasTouching)
+    /// <summary>
+    /// The last manifold, carried along with the first body: the same points and impulses. Each
+    /// point's separation follows the little the second body moved against the first since: left
+    /// as it was, a body settling on the ground would be held to a gap it no longer has, and sink
+    /// or rise step after step until the manifold is made again.
+    /// </summary>
+    private void CarryManifold(ref ContactPair entry, int bodyA, int bodyB, Vector3 originA, Quaternion rotationA,
+        Vector3 relativePosition, Quaternion relativeRotation, bool wasTouching)
     {
         ref var m = ref entry.Manifold;
+        // The second body's move against the first since then, in the first one's frame: a turn
+        // about the first's origin, then a shift. Each point follows the second body's material there.
+        var turn = Mat3.FromQuaternion(relativeRotation * Quaternion.Conjugate(entry.RelativeRotation));
+        var shift = relativePosition - turn.Transform(entry.RelativePosition);
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            ref var p = ref m.Points[i];
+            var carried = shift + turn.Transform(p.LocalA);
+            p.Separation = p.MadeSeparation + Vector3.Dot(entry.LocalNormal, carried - p.LocalA);
+        }
         if (bodyA >= 0)
         {
             m.Normal = Vector3.Transform(entry.LocalNormal, rotationA);

@@ -77,6 +77,36 @@ public sealed class ContactTests : IDisposable
     }
 
     /// <summary>
+    /// A body at rest on the ground holds its height from step to step, not only on average: the
+    /// contact kept from step to step follows the little it moves, instead of holding it to the gap
+    /// of the step that found the contact (then it sank or rose a few hundredths of a millimetre a
+    /// step until the contact was found again).
+    /// </summary>
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void ABodyAtRestHoldsItsHeightFromStepToStep(string kind)
+    {
+        world.Engine.Physics.SleepingEnabled = false;
+        PhysicsScene.Ground(world);
+        var at = new Vector3(0, 1, 0);
+        var rb = kind switch { "box" => PhysicsScene.Box(world, at), "sphere" => PhysicsScene.Sphere(world, at), _ => PhysicsScene.Capsule(world, at) };
+        if (kind == "capsule") rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        for (int i = 0; i < 200; i++) world.Engine.Physics.Step(0.02f);
+
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 50; i++)
+        {
+            world.Engine.Physics.Step(0.02f);
+            low = MathF.Min(low, rb.Position.Y);
+            high = MathF.Max(high, rb.Position.Y);
+        }
+
+        Assert.True(high - low < 1e-5f, $"{kind} went between {low} and {high}");
+    }
+
+    /// <summary>
     /// A heap of bodies dropped tilted spreads out and meets more and more of each other and of the
     /// obstacles: the step's storage, sized as the colliders came, takes every new pair without growing.
     /// </summary>
