@@ -188,15 +188,18 @@ public sealed partial class PhysicsWorld
         Vector3 relativePosition, Quaternion relativeRotation, bool wasTouching)
     {
         ref var m = ref entry.Manifold;
-        // The second body's move against the first since then, in the first one's frame: a turn
-        // about the first's origin, then a shift. Each point follows the second body's material there.
-        var turn = Mat3.FromQuaternion(relativeRotation * Quaternion.Conjugate(entry.RelativeRotation));
-        var shift = relativePosition - turn.Transform(entry.RelativePosition);
+        // The second body's move against the first since then, in the first one's frame, is a turn
+        // T about the first's origin and a shift s; the second body's material at a point p goes to
+        // s + T p, and the gap along the normal n grows by n . (s + T p - p). With T's transpose
+        // times n worked out once, each point costs one dot product.
+        var n = entry.LocalNormal;
+        var turned = Vector3.Transform(n, entry.RelativeRotation * Quaternion.Conjugate(relativeRotation)); // T's transpose times n
+        float shift = Vector3.Dot(n, relativePosition) - Vector3.Dot(turned, entry.RelativePosition);
+        var slope = turned - n;
         for (int i = 0; i < m.PointCount; i++)
         {
             ref var p = ref m.Points[i];
-            var carried = shift + turn.Transform(p.LocalA);
-            p.Separation = p.MadeSeparation + Vector3.Dot(entry.LocalNormal, carried - p.LocalA);
+            p.Separation = p.MadeSeparation + shift + Vector3.Dot(slope, p.LocalA);
         }
         if (bodyA >= 0)
         {
