@@ -36,10 +36,12 @@ internal struct Manifold
 
     public Vector3 Normal;
     public int PointCount;
-    public ContactPoints Points;
 
     /// <summary>The angular impulse that resisted rolling, applied to the second body.</summary>
     public Vector3 RollingImpulse;
+
+    /// <summary>Last, so that a manifold of few points is read without the room of the others.</summary>
+    public ContactPoints Points;
 
     public readonly float MinSeparation
     {
