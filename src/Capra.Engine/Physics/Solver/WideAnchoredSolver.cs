@@ -469,12 +469,25 @@ internal sealed class WideAnchoredSolver
 
     // ---- Solving ------------------------------------------------------------------------------
 
-    private struct Wide3
+    internal struct Wide3
     {
         public Vector256<float> X, Y, Z;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly Vector256<float> Dot(in Wide3 o) => X * o.X + Y * o.Y + Z * o.Z;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Plus(in Wide3 o) => new() { X = X + o.X, Y = Y + o.Y, Z = Z + o.Z };
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Minus(in Wide3 o) => new() { X = X - o.X, Y = Y - o.Y, Z = Z - o.Z };
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Times(Vector256<float> f) => new() { X = X * f, Y = Y * f, Z = Z * f };
+
+        /// <summary>Axis by axis.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Scaled(in Wide3 o) => new() { X = X * o.X, Y = Y * o.Y, Z = Z * o.Z };
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -499,11 +512,9 @@ internal sealed class WideAnchoredSolver
     /// into eight vectors of one float each (an 8 x 8 transpose: a body is 16 floats, a cache line).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void LoadColumns(SolverBody[] bodies, int batch, int offset, out Vector256<float> c0, out Vector256<float> c1,
+    internal static void LoadColumns(SolverBody[] bodies, int[] ids, int l, int offset, out Vector256<float> c0, out Vector256<float> c1,
         out Vector256<float> c2, out Vector256<float> c3, out Vector256<float> c4, out Vector256<float> c5)
     {
-        int l = batch * Width;
-        var ids = bodyOf;
         var r0 = Row(bodies, ids[l], offset); var r1 = Row(bodies, ids[l + 1], offset);
         var r2 = Row(bodies, ids[l + 2], offset); var r3 = Row(bodies, ids[l + 3], offset);
         var r4 = Row(bodies, ids[l + 4], offset); var r5 = Row(bodies, ids[l + 5], offset);
@@ -539,7 +550,7 @@ internal sealed class WideAnchoredSolver
     {
         if (Avx.IsSupported)
         {
-            LoadColumns(bodies, batch, 0, out var vx, out var vy, out var vz, out var wx, out var wy, out var wz);
+            LoadColumns(bodies, bodyOf, batch * Width, 0, out var vx, out var vy, out var vz, out var wx, out var wy, out var wz);
             v = new Wide3 { X = vx, Y = vy, Z = vz };
             w = new Wide3 { X = wx, Y = wy, Z = wz };
             return;
@@ -566,7 +577,7 @@ internal sealed class WideAnchoredSolver
     {
         if (Avx.IsSupported)
         {
-            LoadColumns(bodies, batch, 6, out var px, out var py, out var pz, out var qx, out var qy, out var qz);
+            LoadColumns(bodies, bodyOf, batch * Width, 6, out var px, out var py, out var pz, out var qx, out var qy, out var qz);
             dp = new Wide3 { X = px, Y = py, Z = pz };
             dq = new Wide3 { X = qx, Y = qy, Z = qz };
             return;
@@ -593,14 +604,7 @@ internal sealed class WideAnchoredSolver
     {
         if (Avx.IsSupported)
         {
-            // Back to one row per body; each body takes its first six floats (velocity and turn).
-            Transpose(v.X, v.Y, v.Z, w.X, w.Y, w.Z, v.X, v.X, out var r0, out var r1, out var r2, out var r3, out var r4, out var r5, out var r6, out var r7);
-            int at = batch * Width;
-            var ids = bodyOf;
-            StoreRow(bodies, ids[at], r0); StoreRow(bodies, ids[at + 1], r1);
-            StoreRow(bodies, ids[at + 2], r2); StoreRow(bodies, ids[at + 3], r3);
-            StoreRow(bodies, ids[at + 4], r4); StoreRow(bodies, ids[at + 5], r5);
-            StoreRow(bodies, ids[at + 6], r6); StoreRow(bodies, ids[at + 7], r7);
+            StoreColumns(bodies, bodyOf, batch * Width, v, w);
             return;
         }
         Span<float> lanes = stackalloc float[6 * Width];
@@ -617,6 +621,17 @@ internal sealed class WideAnchoredSolver
             b.V = new Vector3(lanes[i], lanes[Width + i], lanes[2 * Width + i]);
             b.W = new Vector3(lanes[3 * Width + i], lanes[4 * Width + i], lanes[5 * Width + i]);
         }
+    }
+
+    /// <summary>The velocities and turns of eight lanes back into their bodies' rows (each body takes its first six floats).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StoreColumns(SolverBody[] bodies, int[] ids, int at, in Wide3 v, in Wide3 w)
+    {
+        Transpose(v.X, v.Y, v.Z, w.X, w.Y, w.Z, v.X, v.X, out var r0, out var r1, out var r2, out var r3, out var r4, out var r5, out var r6, out var r7);
+        StoreRow(bodies, ids[at], r0); StoreRow(bodies, ids[at + 1], r1);
+        StoreRow(bodies, ids[at + 2], r2); StoreRow(bodies, ids[at + 3], r3);
+        StoreRow(bodies, ids[at + 4], r4); StoreRow(bodies, ids[at + 5], r5);
+        StoreRow(bodies, ids[at + 6], r6); StoreRow(bodies, ids[at + 7], r7);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
