@@ -32,30 +32,32 @@ internal sealed class WideAnchoredSolver
     private const int Impulse = 22, Tangent1Impulse = 23, Tangent2Impulse = 24, MaxImpulse = 25, RelativeVelocity = 26;
     private const int PointFields = 27;
 
-    private float[] data = new float[4096];
+    private readonly LaneBatches batches = new(HeaderFields, PointFields, Separation);
+    private readonly Func<int, int, bool> holds;
+    private float[] data;
     // Per lane: the pair it came from (-1 for padding), its solver body (0, the fixed one, for padding), its points, its side.
     private int[] pairOf = new int[64];
     private int[] bodyOf = new int[64];
     private int[] pointsOf = new int[64];
     private bool[] flippedOf = new bool[64];
-    private int[] batchStart = new int[8];   // first float of each batch
-    private int[] batchPoints = new int[8];
     private bool[] batchRolls = new bool[8];
-    private int[] batchFill = new int[8];     // lanes in use; they fill from the first
-    private ulong[] batchBodies = new ulong[8]; // a bit for each body (by its number modulo 64) with a lane, to rule clashes out at once
-    private int batchCount;
-    private int used;
+
+    /// <summary>The body of the contact being placed, for <see cref="Holds"/>.</summary>
+    private int placing;
 
     // Per lane of contacts filed unprepared: the body's slot in the world.
     private int[] slotOf = new int[64];
     private bool unprepared;
 
-    // Open batches per point count (1, 2, 4), for packing.
-    private readonly List<int>[] open = [new(16), new(16), new(16)];
+    public WideAnchoredSolver()
+    {
+        holds = Holds;
+        data = batches.Data;
+    }
 
     public static bool IsSupported => Vector256.IsHardwareAccelerated;
 
-    public int BatchCount => batchCount;
+    public int BatchCount => batches.Count;
 
     /// <summary>Room for this many contacts, of two points on average, without growing.</summary>
     public void Reserve(int contacts)
@@ -71,24 +73,15 @@ internal sealed class WideAnchoredSolver
             Array.Resize(ref flippedOf, lanes);
             Array.Resize(ref slotOf, lanes);
         }
-        if (batchStart.Length < batches)
-        {
-            Array.Resize(ref batchStart, batches);
-            Array.Resize(ref batchPoints, batches);
-            Array.Resize(ref batchRolls, batches);
-            Array.Resize(ref batchFill, batches);
-            Array.Resize(ref batchBodies, batches);
-        }
-        int floats = batches * (HeaderFields + 2 * PointFields) * Width;
-        if (data.Length < floats) Array.Resize(ref data, floats);
+        if (batchRolls.Length < batches) Array.Resize(ref batchRolls, batches);
+        this.batches.Reserve(batches);
+        data = this.batches.Data;
     }
 
     public void Begin()
     {
-        batchCount = 0;
-        used = 0;
+        batches.Begin();
         unprepared = false;
-        foreach (var list in open) list.Clear();
     }
 
     /// <summary>Puts a prepared contact into a batch of its point count that does not touch its body yet.</summary>
@@ -108,7 +101,7 @@ internal sealed class WideAnchoredSolver
         int slot = batch * Width + lane;
         if (slotOf.Length < pairOf.Length) Array.Resize(ref slotOf, pairOf.Length);
         slotOf[slot] = bodySlot;
-        int h = batchStart[batch] + lane;
+        int h = batches.Start[batch] + lane;
         data[h + Friction * Width] = friction;
         data[h + Restitution * Width] = restitution;
         data[h + Reach * Width] = reach;
@@ -117,29 +110,9 @@ internal sealed class WideAnchoredSolver
 
     private void Place(int pair, int body, int pointCount, bool flipped, out int batch, out int lane)
     {
-        int points = pointCount <= 1 ? 1 : pointCount == 2 ? 2 : 4;
-        var candidates = open[points == 1 ? 0 : points == 2 ? 1 : 2];
-        ulong bit = 1UL << (body & 63);
-        batch = -1;
-        lane = -1;
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            int b = candidates[i];
-            if ((batchBodies[b] & bit) != 0 && Holds(b, body)) continue;
-            batch = b;
-            lane = batchFill[b];
-            if (lane == Width - 1) candidates.RemoveAt(i);
-            break;
-        }
-        if (batch < 0)
-        {
-            batch = NewBatch(points);
-            lane = 0;
-            if (candidates.Count >= 8) candidates.RemoveAt(0); // keep the search short
-            candidates.Add(batch);
-        }
-        batchFill[batch] = lane + 1;
-        batchBodies[batch] |= bit;
+        placing = body;
+        batch = batches.Place(pointCount, 1UL << (body & 63), holds, out lane, out bool opened);
+        if (opened) Opened(batch);
         int slot = batch * Width + lane;
         pairOf[slot] = pair;
         bodyOf[slot] = body;
@@ -147,25 +120,19 @@ internal sealed class WideAnchoredSolver
         flippedOf[slot] = flipped;
     }
 
-    /// <summary>Whether the batch has a lane of the body already (lanes fill from the first).</summary>
-    private bool Holds(int batch, int body)
+    /// <summary>Whether the batch's lanes in use hold the body being placed.</summary>
+    private bool Holds(int batch, int lanes)
     {
-        for (int at = batch * Width, end = at + batchFill[batch]; at < end; at++)
-            if (bodyOf[at] == body) return true;
+        for (int at = batch * Width, end = at + lanes; at < end; at++)
+            if (bodyOf[at] == placing) return true;
         return false;
     }
 
-    private int NewBatch(int points)
+    /// <summary>A new batch's lanes start as padding.</summary>
+    private void Opened(int b)
     {
-        int b = batchCount++;
-        if (b == batchStart.Length)
-        {
-            Array.Resize(ref batchStart, b * 2);
-            Array.Resize(ref batchPoints, b * 2);
-            Array.Resize(ref batchRolls, b * 2);
-            Array.Resize(ref batchFill, b * 2);
-            Array.Resize(ref batchBodies, b * 2);
-        }
+        data = batches.Data;
+        if (b == batchRolls.Length) Array.Resize(ref batchRolls, b * 2);
         if ((b + 1) * Width > pairOf.Length)
         {
             int n = pairOf.Length * 2;
@@ -174,32 +141,17 @@ internal sealed class WideAnchoredSolver
             Array.Resize(ref pointsOf, n);
             Array.Resize(ref flippedOf, n);
         }
-        int size = (HeaderFields + points * PointFields) * Width;
-        if (used + size > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, used + size));
-        batchStart[b] = used;
-        batchPoints[b] = points;
         batchRolls[b] = false;
-        batchFill[b] = 0;
-        batchBodies[b] = 0;
-        Array.Clear(data, used, size);
-        // Padding points of a lane stay apart (positive separation) with no mass: they do nothing.
-        for (int p = 0; p < points; p++)
-        {
-            int basis = used + (HeaderFields + p * PointFields) * Width;
-            Array.Fill(data, 1f, basis + Separation * Width, Width);
-        }
-        used += size;
         for (int l = 0; l < Width; l++)
         {
             pairOf[b * Width + l] = -1;
             bodyOf[b * Width + l] = 0;
         }
-        return b;
     }
 
     private void Write(int batch, int lane, ref AnchoredConstraint k)
     {
-        int h = batchStart[batch] + lane;
+        int h = batches.Start[batch] + lane;
         var d = data;
         Set(d, h, NX, k.Normal);
         Set(d, h, T1X, k.Tangent1);
@@ -251,7 +203,7 @@ internal sealed class WideAnchoredSolver
     public void PrepareLanes(ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
     {
         if (!unprepared) return;
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
             GatherInputs(b, pairs, bodies, solverBodies);
             PrepareBatch(b);
@@ -261,8 +213,8 @@ internal sealed class WideAnchoredSolver
     private void GatherInputs(int batch, ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
     {
         var input = this.input;
-        int points = batchPoints[batch];
-        int h = batchStart[batch];
+        int points = batches.Points[batch];
+        int h = batches.Start[batch];
         for (int l = 0; l < Width; l++)
         {
             int slot = batch * Width + l;
@@ -331,7 +283,7 @@ internal sealed class WideAnchoredSolver
     private void PrepareBatch(int batch)
     {
 
-        int h = batchStart[batch];
+        int h = batches.Start[batch];
         var zero = Vector256<float>.Zero;
         var one = Vector256<float>.One;
         var tiny = Vector256.Create(1e-12f);
@@ -366,7 +318,7 @@ internal sealed class WideAnchoredSolver
         var linear1 = t1.X * (mass.X * t1.X) + t1.Y * (mass.Y * t1.Y) + t1.Z * (mass.Z * t1.Z);
         var linear2 = t2.X * (mass.X * t2.X) + t2.Y * (mass.Y * t2.Y) + t2.Z * (mass.Z * t2.Z);
 
-        for (int i = 0; i < batchPoints[batch]; i++)
+        for (int i = 0; i < batches.Points[batch]; i++)
         {
             int p = InputHeader + i * InputPoint;
             int q = h + (HeaderFields + i * PointFields) * Width;
@@ -429,14 +381,14 @@ internal sealed class WideAnchoredSolver
     public void Store(ContactPair[] pairs)
     {
         var d = data;
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
             for (int l = 0; l < Width; l++)
             {
                 int slot = b * Width + l;
                 int pair = pairOf[slot];
                 if (pair < 0) continue;
                 ref var m = ref pairs[pair].Manifold;
-                int h = batchStart[b] + l;
+                int h = batches.Start[b] + l;
                 float side = flippedOf[slot] ? -1f : 1f;
                 var t1 = new Vector3(d[h + T1X * Width], d[h + T1Y * Width], d[h + T1Z * Width]);
                 var t2 = new Vector3(d[h + T2X * Width], d[h + T2Y * Width], d[h + T2Z * Width]);
@@ -644,16 +596,16 @@ internal sealed class WideAnchoredSolver
 
     public void WarmStart(SolverBody[] bodies)
     {
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b];
+            int h = batches.Start[b];
             Gather(bodies, b, out var v, out var w);
             var n = Load3(h + NX * Width);
             var t1 = Load3(h + T1X * Width);
             var t2 = Load3(h + T2X * Width);
             var lin = default(Wide3);
             var ang = default(Wide3);
-            for (int i = 0; i < batchPoints[b]; i++)
+            for (int i = 0; i < batches.Points[b]; i++)
             {
                 int q = h + (HeaderFields + i * PointFields) * Width;
                 var impulse = Load(q + Impulse * Width);
@@ -699,15 +651,15 @@ internal sealed class WideAnchoredSolver
         var softImpulse = Vector256.Create(useBias ? impulseScaleSoft : 0f);
         var tiny = Vector256.Create(1e-30f);
 
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b];
+            int h = batches.Start[b];
             Gather(bodies, b, out var v, out var w);
             GatherMotion(bodies, b, out var dp, out var dq);
             var n = Load3(h + NX * Width);
             var m = Load3(h + MX * Width);
             var dpn = dp.Dot(n);
-            int points = batchPoints[b];
+            int points = batches.Points[b];
 
             for (int i = 0; i < points; i++)
             {
@@ -799,9 +751,9 @@ internal sealed class WideAnchoredSolver
     {
         var zero = Vector256<float>.Zero;
         var threshold = Vector256.Create(-ContactSolver.RestitutionThreshold);
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b];
+            int h = batches.Start[b];
             var restitution = Load(h + Restitution * Width);
             if (Vector256.EqualsAll(restitution, zero)) continue;
             Gather(bodies, b, out var v, out var w);
@@ -810,7 +762,7 @@ internal sealed class WideAnchoredSolver
             // A lane that does not bounce is left alone, as the scalar copy skips it: solving its
             // normal once more would stop a body short of what it is about to touch.
             var bouncy = Vector256.GreaterThan(restitution, zero);
-            for (int i = 0; i < batchPoints[b]; i++)
+            for (int i = 0; i < batches.Points[b]; i++)
             {
                 int q = h + (HeaderFields + i * PointFields) * Width;
                 var relative = Load(q + RelativeVelocity * Width);

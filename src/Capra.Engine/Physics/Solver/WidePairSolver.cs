@@ -22,111 +22,71 @@ internal sealed class WidePairSolver
     private const int NormalMass = 36, TangentMass1 = 37, TangentMass2 = 38, Separation = 39;
     private const int Impulse = 40, Tangent1Impulse = 41, Tangent2Impulse = 42, MaxImpulse = 43, PointFields = 44;
 
-    private float[] data = new float[4096];
+    private readonly LaneBatches batches = new(HeaderFields, PointFields, Separation);
+    private readonly Func<int, int, bool> holds;
+    private float[] data;
     // Per lane: the contact it holds (-1 for padding) and its two solver bodies (0, the fixed one, for padding).
     private int[] contactOf = new int[64];
     private int[] bodyA = new int[64];
     private int[] bodyB = new int[64];
-    private int[] batchStart = new int[8];
-    private int[] batchPoints = new int[8];
-    private int[] batchFill = new int[8];
-    private ulong[] batchBodies = new ulong[8]; // a bit for each body (by its number modulo 64) with a lane
-    private int batchCount;
-    private int used;
 
-    // Open batches per point count (1, 2, 4), for packing.
-    private readonly List<int>[] open = [new(16), new(16), new(16)];
+    /// <summary>The bodies of the contact being placed, for <see cref="Holds"/>.</summary>
+    private int placingA, placingB;
+
+    public WidePairSolver()
+    {
+        holds = Holds;
+        data = batches.Data;
+    }
 
     public static bool IsSupported => Avx.IsSupported;
 
-    public int BatchCount => batchCount;
+    public int BatchCount => batches.Count;
 
     /// <summary>Room for this many contacts, of two points on average, without growing.</summary>
     public void Reserve(int contacts)
     {
         if (!IsSupported) return;
-        int batches = contacts / Width + 3 * 8;
-        int lanes = batches * Width;
+        int count = contacts / Width + 3 * 8; // part-filled batches: a few open per point count
+        int lanes = count * Width;
         if (contactOf.Length < lanes)
         {
             Array.Resize(ref contactOf, lanes);
             Array.Resize(ref bodyA, lanes);
             Array.Resize(ref bodyB, lanes);
         }
-        if (batchStart.Length < batches)
-        {
-            Array.Resize(ref batchStart, batches);
-            Array.Resize(ref batchPoints, batches);
-            Array.Resize(ref batchFill, batches);
-            Array.Resize(ref batchBodies, batches);
-        }
-        int floats = batches * (HeaderFields + 2 * PointFields) * Width;
-        if (data.Length < floats) Array.Resize(ref data, floats);
+        batches.Reserve(count);
+        data = batches.Data;
     }
 
-    public void Begin()
-    {
-        batchCount = 0;
-        used = 0;
-        foreach (var list in open) list.Clear();
-    }
+    public void Begin() => batches.Begin();
 
     /// <summary>Puts the prepared contact (the solver's contact number <paramref name="contact"/>) into a batch that touches neither of its bodies yet.</summary>
     public void Add(int contact, ref ContactConstraint k)
     {
-        Place(k.A, k.B, k.PointCount, out int batch, out int lane);
+        placingA = k.A;
+        placingB = k.B;
+        int batch = batches.Place(k.PointCount, (1UL << (k.A & 63)) | (1UL << (k.B & 63)), holds, out int lane, out bool opened);
+        if (opened) Opened(batch);
         int slot = batch * Width + lane;
         contactOf[slot] = contact;
         bodyA[slot] = k.A;
         bodyB[slot] = k.B;
-        Write(batchStart[batch] + lane, ref k);
+        Write(batches.Start[batch] + lane, ref k);
     }
 
-    private void Place(int a, int b, int pointCount, out int batch, out int lane)
+    /// <summary>Whether the batch's lanes in use hold either body being placed, on either side.</summary>
+    private bool Holds(int batch, int lanes)
     {
-        int points = pointCount <= 1 ? 1 : pointCount == 2 ? 2 : 4;
-        var candidates = open[points == 1 ? 0 : points == 2 ? 1 : 2];
-        ulong bits = (1UL << (a & 63)) | (1UL << (b & 63));
-        batch = -1;
-        lane = -1;
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            int c = candidates[i];
-            if ((batchBodies[c] & bits) != 0 && (Holds(c, a) || Holds(c, b))) continue;
-            batch = c;
-            lane = batchFill[c];
-            if (lane == Width - 1) candidates.RemoveAt(i);
-            break;
-        }
-        if (batch < 0)
-        {
-            batch = NewBatch(points);
-            lane = 0;
-            if (candidates.Count >= 8) candidates.RemoveAt(0); // keep the search short
-            candidates.Add(batch);
-        }
-        batchFill[batch] = lane + 1;
-        batchBodies[batch] |= bits;
-    }
-
-    /// <summary>Whether the batch has a lane of the body already, on either side (lanes fill from the first).</summary>
-    private bool Holds(int batch, int body)
-    {
-        for (int at = batch * Width, end = at + batchFill[batch]; at < end; at++)
-            if (bodyA[at] == body || bodyB[at] == body) return true;
+        for (int at = batch * Width, end = at + lanes; at < end; at++)
+            if (bodyA[at] == placingA || bodyB[at] == placingA || bodyA[at] == placingB || bodyB[at] == placingB) return true;
         return false;
     }
 
-    private int NewBatch(int points)
+    /// <summary>A new batch's lanes start as padding.</summary>
+    private void Opened(int b)
     {
-        int b = batchCount++;
-        if (b == batchStart.Length)
-        {
-            Array.Resize(ref batchStart, b * 2);
-            Array.Resize(ref batchPoints, b * 2);
-            Array.Resize(ref batchFill, b * 2);
-            Array.Resize(ref batchBodies, b * 2);
-        }
+        data = batches.Data;
         if ((b + 1) * Width > contactOf.Length)
         {
             int n = contactOf.Length * 2;
@@ -134,24 +94,12 @@ internal sealed class WidePairSolver
             Array.Resize(ref bodyA, n);
             Array.Resize(ref bodyB, n);
         }
-        int size = (HeaderFields + points * PointFields) * Width;
-        if (used + size > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, used + size));
-        batchStart[b] = used;
-        batchPoints[b] = points;
-        batchFill[b] = 0;
-        batchBodies[b] = 0;
-        Array.Clear(data, used, size);
-        // Padding points stay apart (positive separation) with no mass: they do nothing.
-        for (int p = 0; p < points; p++)
-            Array.Fill(data, 1f, used + (HeaderFields + p * PointFields + Separation) * Width, Width);
-        used += size;
         for (int l = 0; l < Width; l++)
         {
             contactOf[b * Width + l] = -1;
             bodyA[b * Width + l] = 0;
             bodyB[b * Width + l] = 0;
         }
-        return b;
     }
 
     private void Write(int h, ref ContactConstraint k)
@@ -201,13 +149,13 @@ internal sealed class WidePairSolver
     public void Unload(ContactConstraint[] contacts)
     {
         var d = data;
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
             for (int l = 0; l < Width; l++)
             {
                 int contact = contactOf[b * Width + l];
                 if (contact < 0) continue;
                 ref var k = ref contacts[contact];
-                int h = batchStart[b] + l;
+                int h = batches.Start[b] + l;
                 for (int i = 0; i < k.PointCount; i++)
                 {
                     ref var p = ref k.Points[i];
@@ -237,9 +185,9 @@ internal sealed class WidePairSolver
 
     public void WarmStart(SolverBody[] bodies)
     {
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b], at = b * Width;
+            int h = batches.Start[b], at = b * Width;
             var vA = Gather(bodies, bodyA, at, 0, out var wA);
             var vB = Gather(bodies, bodyB, at, 0, out var wB);
             var n = Load3(h + NX * Width);
@@ -248,7 +196,7 @@ internal sealed class WidePairSolver
             var linear = default(Wide3);
             var angularA = default(Wide3);
             var angularB = default(Wide3);
-            for (int i = 0; i < batchPoints[b]; i++)
+            for (int i = 0; i < batches.Points[b]; i++)
             {
                 int q = h + (HeaderFields + i * PointFields) * Width;
                 var impulse = Load(q + Impulse * Width);
@@ -279,9 +227,9 @@ internal sealed class WidePairSolver
         var softImpulse = Vector256.Create(useBias ? impulseScaleSoft : 0f);
         var tiny = Vector256.Create(1e-30f);
 
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b], at = b * Width;
+            int h = batches.Start[b], at = b * Width;
             var vA = Gather(bodies, bodyA, at, 0, out var wA);
             var vB = Gather(bodies, bodyB, at, 0, out var wB);
             var dpA = Gather(bodies, bodyA, at, 6, out var dqA);
@@ -290,7 +238,7 @@ internal sealed class WidePairSolver
             var mA = Load3(h + MAX * Width);
             var mB = Load3(h + MBX * Width);
             var dpn = dpB.Minus(dpA).Dot(n);
-            int points = batchPoints[b];
+            int points = batches.Points[b];
 
             for (int i = 0; i < points; i++)
             {
