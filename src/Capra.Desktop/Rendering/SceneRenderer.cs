@@ -28,7 +28,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Capra.Rendering.Color DefaultSky = new(0.55f, 0.75f, 0.95f);
 
     private readonly DrawList drawList = new();
-    private readonly LitShader lit = new();
+    private readonly LitShader lit = new(Shaders.LitVertex, Shaders.LitFragment);
+    private readonly LitShader litFlat = new(Shaders.LitFlatVertex, Shaders.LitFlatFragment);
     private readonly ShadowShader shadow = new();
     private readonly SkyShader sky = new();
     private readonly List<Capra.Rendering.Mesh> uploaded = new();
@@ -84,24 +85,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var pixelRay = PixelRay(Rlgl.GetMatrixProjection(), width, height);
         lit.SetFrame(sun, camera, eye, pixelRay);
+        litFlat.SetFrame(sun, camera, eye, pixelRay);
         shadow.SetFrame(sun, camera, pixelRay);
         Rlgl.DisableColorBlend();
         foreach (var (batch, first) in frameBatches)
         {
             if (batch.Pass == RenderPass.Transparent || batch == drawList.Shadows) continue;
-            lit.SetUnlit(batch.Pass == RenderPass.Unlit);
-            DrawBatch(batch, first, lit.Shader);
+            SetUnlit(batch.Pass == RenderPass.Unlit);
+            DrawLit(batch, first);
         }
-        lit.SetUnlit(false);
+        SetUnlit(false);
         DrawSky(camera, horizon, height);
         Rlgl.EnableColorBlend();
 
         // Shadows and see-through meshes test depth but leave it alone, so they never hide what lies behind them.
         Rlgl.DisableDepthMask();
         foreach (var (batch, first) in frameBatches)
-            if (batch == drawList.Shadows) DrawBatch(batch, first, shadow.Shader);
+            if (batch == drawList.Shadows) DrawBatch(batch, first, Upload(batch.Mesh).Mesh, shadow.Shader);
         foreach (var (batch, first) in frameBatches)
-            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawBatch(batch, first, lit.Shader);
+            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawLit(batch, first);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -142,9 +144,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         return first + instances.Length;
     }
 
-    private void DrawBatch(RenderBatch batch, int first, Shader shader)
+    /// <summary>A lit batch, with the flat-colour shader where the mesh allows it.</summary>
+    private void DrawLit(RenderBatch batch, int first)
     {
-        var mesh = Upload(batch.Mesh);
+        var gpu = Upload(batch.Mesh);
+        DrawBatch(batch, first, gpu.Mesh, (gpu.FlatColours ? litFlat : lit).Shader);
+    }
+
+    /// <summary>Both lit shaders at once; setting a uniform binds its shader, so the next draw binds its own again.</summary>
+    private void SetUnlit(bool value)
+    {
+        if (lit.SetUnlit(value) | litFlat.SetUnlit(value)) shaderOn = 0;
+    }
+
+    private void DrawBatch(RenderBatch batch, int first, RlMesh mesh, Shader shader)
+    {
         if (shaderOn != shader.Id)
         {
             Rlgl.EnableShader(shader.Id);
@@ -218,9 +232,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         return new Vector4(2f / (width * scaleX), 2f / (height * scaleY), -1f / scaleX, -1f / scaleY);
     }
 
-    private RlMesh Upload(Capra.Rendering.Mesh mesh)
+    /// <summary>A mesh as uploaded, and whether every facet of it is one colour (so its colour can go over flat).</summary>
+    private sealed record GpuMesh(RlMesh Mesh, bool FlatColours);
+
+    private GpuMesh Upload(Capra.Rendering.Mesh mesh)
     {
-        if (mesh.GpuHandle is RlMesh ready) return ready;
+        if (mesh.GpuHandle is GpuMesh ready) return ready;
         // The normal attribute is the facet's, on each triangle's last corner; the mesh's own normals are not drawn with.
         var layout = FacetLayout.Build(mesh) ?? throw new InvalidOperationException($"The mesh {mesh.Name} has too many vertices for 16-bit indices once its facets are laid out.");
         var gpu = new RlMesh(layout.Positions.Length, layout.Indices.Length / 3);
@@ -237,9 +254,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < colors.Length; i++) target[i] = ToRaylib(colors[i]);
         }
         Raylib.UploadMesh(ref gpu, false);
-        mesh.GpuHandle = gpu;
+        var handle = new GpuMesh(gpu, FacetLayout.OneColourAFacet(layout));
+        mesh.GpuHandle = handle;
         uploaded.Add(mesh);
-        return gpu;
+        return handle;
     }
 
     internal static Raylib_cs.Color ToRaylib(Capra.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -255,27 +273,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         foreach (var mesh in uploaded)
         {
-            if (mesh.GpuHandle is RlMesh gpu) Raylib.UnloadMesh(gpu);
+            if (mesh.GpuHandle is GpuMesh gpu) Raylib.UnloadMesh(gpu.Mesh);
             mesh.GpuHandle = null;
         }
         uploaded.Clear();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         instanceBuffer = 0;
         lit.Dispose();
+        litFlat.Dispose();
         shadow.Dispose();
         sky.Dispose();
     }
 
-    /// <summary>The lit instanced shader and its uniforms.</summary>
+    /// <summary>A lit instanced shader and its uniforms.</summary>
     private sealed unsafe class LitShader : IDisposable
     {
         private readonly Shader shader;
         private readonly int lightDir, lightColor, skyAmbient, groundAmbient, viewPos, fogColor, fogNear, fogFar, pixelRay, unlit;
         private bool unlitNow;
 
-        public LitShader()
+        public LitShader(string vertex, string fragment)
         {
-            shader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
+            shader = LoadInstanced(vertex, fragment, "lit");
             lightDir = Raylib.GetShaderLocation(shader, "lightDir");
             lightColor = Raylib.GetShaderLocation(shader, "lightColor");
             skyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
@@ -305,11 +324,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, pixelRay, ray, ShaderUniformDataType.Vec4);
         }
 
-        public void SetUnlit(bool value)
+        /// <summary>Whether the value changed (and so this shader is now bound).</summary>
+        public bool SetUnlit(bool value)
         {
-            if (value == unlitNow) return;
+            if (value == unlitNow) return false;
             unlitNow = value;
             SetFloat(unlit, value ? 1f : 0f);
+            return true;
         }
 
         private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);

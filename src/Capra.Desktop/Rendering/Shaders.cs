@@ -10,6 +10,8 @@ namespace Capra.Desktop.Rendering;
 /// each triangle a last corner of its own that carries the facet's normal, the vertex shader lights
 /// that corner, and the light reaches the triangle's pixels as a flat value. The fragment shader is
 /// left with the vertex colour and the fog, which is what a software rasteriser can afford at 1280x720.
+/// Most meshes are painted a colour a facet, and for them even the colour is flat: the vertex shader
+/// hands the lit colour over whole and a pixel only fogs it.
 /// </para>
 /// </summary>
 internal static class Shaders
@@ -41,7 +43,26 @@ internal static class Shaders
         """;
 
     /// <summary>Sunlight over a sky-to-ground ambient for the facet; <c>unlit</c> = 1 gives full brightness.</summary>
-    public const string LitVertex = """
+    public const string LitVertex = LitVertexHead + """
+        out vec4 fragColor;
+        flat out vec3 fragLight;
+        void main() {
+        """ + Unpack + FacetLight + """
+            fragLight = light;
+        }
+        """;
+
+    /// <summary>For meshes whose facets are each one colour: the facet's colour goes over lit, as one flat value.</summary>
+    public const string LitFlatVertex = LitVertexHead + """
+        vec4 fragColor;
+        flat out vec4 fragShade;
+        void main() {
+        """ + Unpack + FacetLight + """
+            fragShade = vec4(fragColor.rgb * light, fragColor.a);
+        }
+        """;
+
+    private const string LitVertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -54,10 +75,9 @@ internal static class Shaders
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform float unlit;
-        out vec4 fragColor;
-        flat out vec3 fragLight;
-        void main() {
-        """ + Unpack + """
+        """;
+
+    private const string FacetLight = """
             // The cofactor matrix carries a normal through any affine matrix (stretched, mirrored) up to
             // its length and side; only the side facing the camera is ever seen, so the normal is turned
             // towards it. The facet's plane holds this corner, so the side is the whole facet's.
@@ -67,8 +87,7 @@ internal static class Shaders
             if (dot(n, viewPos - world.xyz) < 0.0) n = -n;
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            fragLight = mix(ambient + lightColor * sun, vec3(1.0), unlit);
-        }
+            vec3 light = mix(ambient + lightColor * sun, vec3(1.0), unlit);
         """;
 
     /// <summary>The facet's light on the vertex colour, faded into distance fog.</summary>
@@ -81,6 +100,17 @@ internal static class Shaders
         """ + Fog + """
         void main() {
             finalColor = vec4(mix(fragColor.rgb * fragLight, fogColor, fogAt(gl_FragCoord)), fragColor.a);
+        }
+        """;
+
+    public const string LitFlatFragment = """
+        #version 330
+        flat in vec4 fragShade;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        """ + Fog + """
+        void main() {
+            finalColor = vec4(mix(fragShade.rgb, fogColor, fogAt(gl_FragCoord)), fragShade.a);
         }
         """;
 
