@@ -51,4 +51,23 @@ public static class FacetLayout
         if (positions.Count > ushort.MaxValue + 1) return null;
         return new Result([.. positions], [.. normals], tints?.ToArray(), indices);
     }
+
+    // Colours go up as bytes, so two that differ only below that are the same colour on screen.
+    private static (byte, byte, byte, byte) Bytes(Capra.Rendering.Color c) => (c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>
+    /// Whether every triangle's corners share one colour (or the mesh has none), so that the last
+    /// corner's colour stands for the whole facet and can be handed over flat with its light.
+    /// </summary>
+    public static bool OneColourAFacet(in Result layout)
+    {
+        if (layout.Colors is not { } colors) return true;
+        var indices = layout.Indices;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            var last = Bytes(colors[indices[t + 2]]);
+            if (Bytes(colors[indices[t]]) != last || Bytes(colors[indices[t + 1]]) != last) return false;
+        }
+        return true;
+    }
 }

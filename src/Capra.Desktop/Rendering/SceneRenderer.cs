@@ -8,23 +8,30 @@ using RenderBatch = Capra.Rendering.RenderBatch;
 namespace Capra.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world from the main camera: a sky that fades into the fog at the horizon, then the
-/// frame's <see cref="DrawList"/>, one instanced draw call per batch: solid meshes lit, unlit ones at
-/// full brightness, blob shadows over the ground, and see-through meshes last.
+/// Draws the world from the main camera: the frame's <see cref="DrawList"/>, one instanced draw call
+/// per batch: solid meshes lit, unlit ones at full brightness, then the sky that fades into the fog
+/// at the horizon behind them, blob shadows over the ground, and see-through meshes last.
 /// </summary>
 /// <remarks>
 /// The draw calls go to rlgl directly rather than through raylib's DrawMeshInstanced, which makes,
 /// fills and deletes an instance buffer and sends every uniform again for each call: on software GL
 /// that cost more than the drawing. Here every copy of the frame goes up in one buffer, once, the
 /// camera's matrix once per shader, and a call only points the mesh at its stretch of the buffer.
+/// <para>
+/// Software GL spends most of the frame on pixels, so the solid passes do without blending (their
+/// alpha is 1: the same picture, without reading back every pixel they cover) and the sky is drawn
+/// after them, only where they left the background showing.
+/// </para>
 /// </remarks>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Capra.Rendering.Color DefaultSky = new(0.55f, 0.75f, 0.95f);
 
     private readonly DrawList drawList = new();
-    private readonly LitShader lit = new();
+    private readonly LitShader lit = new(Shaders.LitVertex, Shaders.LitFragment);
+    private readonly LitShader litFlat = new(Shaders.LitFlatVertex, Shaders.LitFlatFragment);
     private readonly ShadowShader shadow = new();
+    private readonly SkyShader sky = new();
     private readonly List<Capra.Rendering.Mesh> uploaded = new();
     private Matrix4x4[] packed = new Matrix4x4[256];
     private readonly List<(RenderBatch Batch, int First)> frameBatches = new();
@@ -64,7 +71,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var sun = world.Sun;
         var eye = camera.Transform.Position;
-        DrawSky(camera, sun, width, height);
+        var horizon = sun?.FogColor ?? camera.Background;
+        Raylib.ClearBackground(ToRaylib(horizon));
 
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 1e-3f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
         var t = camera.Transform;
@@ -75,22 +83,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault(lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
 
-        lit.SetFrame(sun, camera, eye);
-        shadow.SetFrame(sun, camera, eye);
+        var pixelRay = PixelRay(Rlgl.GetMatrixProjection(), width, height);
+        lit.SetFrame(sun, camera, eye, pixelRay);
+        litFlat.SetFrame(sun, camera, eye, pixelRay);
+        shadow.SetFrame(sun, camera, pixelRay);
+        Rlgl.DisableColorBlend();
         foreach (var (batch, first) in frameBatches)
         {
             if (batch.Pass == RenderPass.Transparent || batch == drawList.Shadows) continue;
-            lit.SetUnlit(batch.Pass == RenderPass.Unlit);
-            DrawBatch(batch, first, lit.Shader);
+            SetUnlit(batch.Pass == RenderPass.Unlit);
+            DrawLit(batch, first);
         }
-        lit.SetUnlit(false);
+        SetUnlit(false);
+        DrawSky(camera, horizon, height);
+        Rlgl.EnableColorBlend();
 
         // Shadows and see-through meshes test depth but leave it alone, so they never hide what lies behind them.
         Rlgl.DisableDepthMask();
         foreach (var (batch, first) in frameBatches)
-            if (batch == drawList.Shadows) DrawBatch(batch, first, shadow.Shader);
+            if (batch == drawList.Shadows) DrawBatch(batch, first, Upload(batch.Mesh).Mesh, shadow.Shader);
         foreach (var (batch, first) in frameBatches)
-            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawBatch(batch, first, lit.Shader);
+            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawLit(batch, first);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -131,9 +144,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         return first + instances.Length;
     }
 
-    private void DrawBatch(RenderBatch batch, int first, Shader shader)
+    /// <summary>A lit batch, with the flat-colour shader where the mesh allows it.</summary>
+    private void DrawLit(RenderBatch batch, int first)
     {
-        var mesh = Upload(batch.Mesh);
+        var gpu = Upload(batch.Mesh);
+        DrawBatch(batch, first, gpu.Mesh, (gpu.FlatColours ? litFlat : lit).Shader);
+    }
+
+    /// <summary>Both lit shaders at once; setting a uniform binds its shader, so the next draw binds its own again.</summary>
+    private void SetUnlit(bool value)
+    {
+        if (lit.SetUnlit(value) | litFlat.SetUnlit(value)) shaderOn = 0;
+    }
+
+    private void DrawBatch(RenderBatch batch, int first, RlMesh mesh, Shader shader)
+    {
         if (shaderOn != shader.Id)
         {
             Rlgl.EnableShader(shader.Id);
@@ -156,14 +181,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The clear colour is the horizon's; above the horizon line (where the camera's level gaze
-    /// meets the screen) a gradient climbs towards the camera's sky colour.
+    /// meets the screen) a gradient climbs towards the camera's sky colour. It lies on the far plane,
+    /// so the solid meshes drawn before it keep their pixels.
     /// </summary>
-    private static void DrawSky(Capra.Rendering.Camera camera, Light? sun, int width, int height)
+    private void DrawSky(Capra.Rendering.Camera camera, Capra.Rendering.Color horizon, int height)
     {
         var zenith = camera.Background;
-        var horizon = sun?.FogColor ?? zenith;
-        Raylib.ClearBackground(ToRaylib(horizon));
-
         var forward = camera.Transform.Forward;
         var level = new Vector3(forward.X, 0, forward.Z);
         if (level.LengthSquared() < 1e-6f) return; // looking straight up or down: no horizon on screen
@@ -173,12 +196,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         float horizonY = height * (1f - inView.Y / -inView.Z / tanHalf) / 2f;
         if (horizonY <= 0) return;
         var top = Capra.Rendering.Color.Lerp(horizon, zenith, MathX.Clamp01(horizonY / (0.8f * height)));
-        Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height)), ToRaylib(top), ToRaylib(horizon));
+        // Down to the whole pixel row that the horizon crosses, as a rectangle on the screen would be.
+        float bottom = 1f - 2f * MathF.Ceiling(MathF.Min(horizonY, height)) / height;
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        shaderOn = 0;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky.Shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(-1, 1, top);
+        Vertex(-1, bottom, horizon);
+        Vertex(1, bottom, horizon);
+        Vertex(1, 1, top);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Vertex(float x, float y, Capra.Rendering.Color color)
+        {
+            Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+            Rlgl.Vertex2f(x, y);
+        }
     }
 
-    private RlMesh Upload(Capra.Rendering.Mesh mesh)
+    /// <summary>
+    /// What the fog needs to rebuild a pixel's view ray from its window position: a view-space
+    /// point at unit depth lies at ndc / projection's scale, and ndc = 2 * pixel / size - 1.
+    /// </summary>
+    private static Vector4 PixelRay(Matrix4x4 projection, int width, int height)
     {
-        if (mesh.GpuHandle is RlMesh ready) return ready;
+        float scaleX = projection.M11, scaleY = projection.M22;
+        return new Vector4(2f / (width * scaleX), 2f / (height * scaleY), -1f / scaleX, -1f / scaleY);
+    }
+
+    /// <summary>A mesh as uploaded, and whether every facet of it is one colour (so its colour can go over flat).</summary>
+    private sealed record GpuMesh(RlMesh Mesh, bool FlatColours);
+
+    private GpuMesh Upload(Capra.Rendering.Mesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh ready) return ready;
         // The normal attribute is the facet's, on each triangle's last corner; the mesh's own normals are not drawn with.
         var layout = FacetLayout.Build(mesh) ?? throw new InvalidOperationException($"The mesh {mesh.Name} has too many vertices for 16-bit indices once its facets are laid out.");
         var gpu = new RlMesh(layout.Positions.Length, layout.Indices.Length / 3);
@@ -195,9 +254,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < colors.Length; i++) target[i] = ToRaylib(colors[i]);
         }
         Raylib.UploadMesh(ref gpu, false);
-        mesh.GpuHandle = gpu;
+        var handle = new GpuMesh(gpu, FacetLayout.OneColourAFacet(layout));
+        mesh.GpuHandle = handle;
         uploaded.Add(mesh);
-        return gpu;
+        return handle;
     }
 
     internal static Raylib_cs.Color ToRaylib(Capra.Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -213,26 +273,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         foreach (var mesh in uploaded)
         {
-            if (mesh.GpuHandle is RlMesh gpu) Raylib.UnloadMesh(gpu);
+            if (mesh.GpuHandle is GpuMesh gpu) Raylib.UnloadMesh(gpu.Mesh);
             mesh.GpuHandle = null;
         }
         uploaded.Clear();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         instanceBuffer = 0;
         lit.Dispose();
+        litFlat.Dispose();
         shadow.Dispose();
+        sky.Dispose();
     }
 
-    /// <summary>The lit instanced shader and its uniforms.</summary>
+    /// <summary>A lit instanced shader and its uniforms.</summary>
     private sealed unsafe class LitShader : IDisposable
     {
         private readonly Shader shader;
-        private readonly int lightDir, lightColor, skyAmbient, groundAmbient, viewPos, fogColor, fogNear, fogFar, unlit;
+        private readonly int lightDir, lightColor, skyAmbient, groundAmbient, viewPos, fogColor, fogNear, fogFar, pixelRay, unlit;
         private bool unlitNow;
 
-        public LitShader()
+        public LitShader(string vertex, string fragment)
         {
-            shader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
+            shader = LoadInstanced(vertex, fragment, "lit");
             lightDir = Raylib.GetShaderLocation(shader, "lightDir");
             lightColor = Raylib.GetShaderLocation(shader, "lightColor");
             skyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
@@ -241,13 +303,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             fogNear = Raylib.GetShaderLocation(shader, "fogNear");
             fogFar = Raylib.GetShaderLocation(shader, "fogFar");
+            pixelRay = Raylib.GetShaderLocation(shader, "pixelRay");
             unlit = Raylib.GetShaderLocation(shader, "unlit");
             SetFloat(unlit, 0f);
         }
 
         public Shader Shader => shader;
 
-        public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector3 eye)
+        public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector3 eye, Vector4 ray)
         {
             var direction = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : MathX.NormalizeOrZero(sun.Transform.Forward);
             SetVec3(lightDir, direction);
@@ -258,13 +321,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetFloat(fogNear, sun?.FogNear ?? 60f);
             SetFloat(fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? 60f) + 0.01f));
             SetVec3(viewPos, eye);
+            Raylib.SetShaderValue(shader, pixelRay, ray, ShaderUniformDataType.Vec4);
         }
 
-        public void SetUnlit(bool value)
+        /// <summary>Whether the value changed (and so this shader is now bound).</summary>
+        public bool SetUnlit(bool value)
         {
-            if (value == unlitNow) return;
+            if (value == unlitNow) return false;
             unlitNow = value;
             SetFloat(unlit, value ? 1f : 0f);
+            return true;
         }
 
         private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
@@ -277,24 +343,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed unsafe class ShadowShader : IDisposable
     {
         private readonly Shader shader;
-        private readonly int shadowColor, viewPos, fogNear, fogFar;
+        private readonly int shadowColor, pixelRay, fogNear, fogFar;
 
         public ShadowShader()
         {
             shader = LoadInstanced(Shaders.ShadowVertex, Shaders.ShadowFragment, "shadow");
             shadowColor = Raylib.GetShaderLocation(shader, "shadowColor");
-            viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            pixelRay = Raylib.GetShaderLocation(shader, "pixelRay");
             fogNear = Raylib.GetShaderLocation(shader, "fogNear");
             fogFar = Raylib.GetShaderLocation(shader, "fogFar");
         }
 
         public Shader Shader => shader;
 
-        public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector3 eye)
+        public void SetFrame(Light? sun, Capra.Rendering.Camera camera, Vector4 ray)
         {
             var ambient = sun is null ? new Vector3(0.4f) : ToVector(sun.Ambient);
             Raylib.SetShaderValue(shader, shadowColor, ambient * 0.25f, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, viewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, pixelRay, ray, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, fogNear, sun?.FogNear ?? 60f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? 60f) + 0.01f), ShaderUniformDataType.Float);
         }
@@ -302,12 +368,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         public void Dispose() => Raylib.UnloadShader(shader);
     }
 
-    /// <summary>Loads a shader for instanced drawing: raylib sends the instance matrices to the attribute it finds in the model-matrix slot.</summary>
-    private static unsafe Shader LoadInstanced(string vertex, string fragment, string name)
+    /// <summary>The sky's plain gradient shader.</summary>
+    private sealed class SkyShader : IDisposable
+    {
+        public Shader Shader { get; } = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+
+    private static Shader Load(string vertex, string fragment, string name)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!(bool)Raylib.IsShaderValid(shader))
             throw new InvalidOperationException($"The {name} shader did not compile; the GPU driver's log above says why.");
+        return shader;
+    }
+
+    /// <summary>Loads a shader for instanced drawing: raylib sends the instance matrices to the attribute it finds in the model-matrix slot.</summary>
+    private static unsafe Shader LoadInstanced(string vertex, string fragment, string name)
+    {
+        var shader = Load(vertex, fragment, name);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         return shader;
     }

@@ -10,7 +10,11 @@ internal enum PairFlags : byte
     Trigger = 2,
 }
 
-/// <summary>A pair of colliders near each other, kept from step to step for warm starting and for begin/end events.</summary>
+/// <summary>
+/// A pair of colliders near each other, kept from step to step for warm starting and for begin/end
+/// events. The fields a step reads of every pair come first, then the manifold with its points in
+/// order: a pair of one or two points is read in few cache lines.
+/// </summary>
 internal struct ContactPair
 {
     /// <summary>The two colliders' ids; 0 marks a free slot.</summary>
@@ -29,7 +33,9 @@ internal struct ContactPair
     /// </summary>
     public int BodyA, BodyB;
     public float Friction, Restitution, RollingReach;
-    public Manifold Manifold;
+
+    /// <summary>The two shapes' versions when the manifold was made: a resized or rebuilt shape needs a new manifold.</summary>
+    public int ShapeVersions;
 
     /// <summary>
     /// Where the second shape's body stood in the first one's frame when the manifold was made: while
@@ -39,8 +45,7 @@ internal struct ContactPair
     public Quaternion RelativeRotation;
     public Vector3 LocalNormal;
 
-    /// <summary>The two shapes' versions then: a resized or rebuilt shape needs a new manifold.</summary>
-    public int ShapeVersions;
+    public Manifold Manifold;
 
     /// <summary>Relative velocity before this step's solve, while the pair is not yet touching: the impact speed once it does.</summary>
     public Vector3 Approach;

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
 
         if (!trigger && slot >= 0 && StillRelative(ref cache.Pairs[slot], relativePosition, relativeRotation, a.Version + b.Version))
         {
-            CarryManifold(ref cache.Pairs[slot], a.Body, b.Body, originA, rotationA, wasTouching);
+            CarryManifold(ref cache.Pairs[slot], a.Body, b.Body, originA, rotationA, relativePosition, relativeRotation, wasTouching);
             return slot;
         }
 
@@ -117,6 +117,7 @@ public sealed partial class PhysicsWorld
         {
             ref var p = ref m.Points[i];
             p.LocalA = Vector3.Transform(p.Position - originA, inverseA);
+            p.MadeSeparation = p.Separation;
         }
         if (slot >= 0) WarmStart(ref m, ref cache.Pairs[slot].Manifold);
         bool added = slot < 0;
@@ -177,10 +178,29 @@ public sealed partial class PhysicsWorld
         && Vector3.DistanceSquared(position, old.RelativePosition) < 0.0005f * 0.0005f
         && MathF.Abs(Quaternion.Dot(rotation, old.RelativeRotation)) > 1f - 2e-7f;
 
-    /// <summary>The last manifold, carried along with the first body: same points, same separations, same impulses.</summary>
-    private void CarryManifold(ref ContactPair entry, int bodyA, int bodyB, Vector3 originA, Quaternion rotationA, bool wasTouching)
+    /// <summary>
+    /// The last manifold, carried along with the first body: the same points and impulses. Each
+    /// point's separation follows the little the second body moved against the first since: left
+    /// as it was, a body settling on the ground would be held to a gap it no longer has, and sink
+    /// or rise step after step until the manifold is made again.
+    /// </summary>
+    private void CarryManifold(ref ContactPair entry, int bodyA, int bodyB, Vector3 originA, Quaternion rotationA,
+        Vector3 relativePosition, Quaternion relativeRotation, bool wasTouching)
     {
         ref var m = ref entry.Manifold;
+        // The second body's move against the first since then, in the first one's frame, is a turn
+        // T about the first's origin and a shift s; the second body's material at a point p goes to
+        // s + T p, and the gap along the normal n grows by n . (s + T p - p). With T's transpose
+        // times n worked out once, each point costs one dot product.
+        var n = entry.LocalNormal;
+        var turned = Vector3.Transform(n, entry.RelativeRotation * Quaternion.Conjugate(relativeRotation)); // T's transpose times n
+        float shift = Vector3.Dot(n, relativePosition) - Vector3.Dot(turned, entry.RelativePosition);
+        var slope = turned - n;
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            ref var p = ref m.Points[i];
+            p.Separation = p.MadeSeparation + shift + Vector3.Dot(slope, p.LocalA);
+        }
         if (bodyA >= 0)
         {
             m.Normal = Vector3.Transform(entry.LocalNormal, rotationA);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Capra.Physics;
 
@@ -15,9 +14,9 @@ public sealed partial class PhysicsWorld
     private const float SleepAngularSpeed = 0.05f;
     private const float TimeToSleep = 0.5f;
 
-    /// <summary>Moves smaller than this (and turns smaller than about a ten-thousandth of a radian) are not written back yet.</summary>
+    /// <summary>Moves smaller than this (m) and turns smaller than this (radians) are not written back yet.</summary>
     private const float SyncDistance = 1e-4f;
-    private const float SyncTurn = 1e-9f;
+    private const float SyncTurn = 1e-4f;
 
     /// <summary>Resting shapes sit in their grid with this much room, so that a moving body finds them a little early.</summary>
     private const float RestingMargin = 0.02f;
@@ -69,6 +68,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncFromScene(float dt)
     {
+        FetchTransforms();
         for (int i = 0; i < bodyCount; i++)
         {
             var rb = bodyOwners[i];
@@ -86,6 +86,26 @@ public sealed partial class PhysicsWorld
         }
         RefreshStatics();
     }
+
+    /// <summary>
+    /// Reads a little of every body's transform in a loop that does nothing else, so that the loop
+    /// after it finds them in the cache. The transforms lie apart on the heap: fetched inside the
+    /// long loop each waits for memory on its own, here many are on their way at once.
+    /// </summary>
+    private void FetchTransforms()
+    {
+        var transforms = bodyTransforms;
+        float sum = 0f;
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var t = transforms[i];
+            sum += t.LocalPosition.X + t.LocalScale.X;
+        }
+        fetched = sum;
+    }
+
+    /// <summary>What <see cref="FetchTransforms"/> read, kept so that its reads are not left out.</summary>
+    private float fetched;
 
     /// <summary>Static colliders that game code moved or scaled are rebuilt where they now are.</summary>
     private void RefreshStatics()
@@ -287,7 +307,7 @@ public sealed partial class PhysicsWorld
                 Restore(slot, "the step");
             }
             if (Vector3.DistanceSquared(b.Position, b.SyncedPosition) < SyncDistance * SyncDistance
-                && MathF.Abs(Quaternion.Dot(b.Rotation, b.SyncedRotation)) > 1f - SyncTurn) continue;
+                && TurnedLessThan(b.SyncedRotation, b.Rotation, SyncTurn)) continue;
             b.SyncedPosition = b.Position;
             b.SyncedRotation = b.Rotation;
             b.Flags |= BodyFlags.Moved;
@@ -387,6 +407,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Whether the turn from one rotation to the other is smaller than the (small) angle in radians.
+    /// It reads the axis part of the turn, the sine of half the angle: the dot product of the two
+    /// rotations lies too close to 1 for a float to tell such small turns apart.
+    /// </summary>
+    private static bool TurnedLessThan(Quaternion from, Quaternion to, float angle)
+    {
+        var turn = Quaternion.Conjugate(from) * to;
+        float half = 0.5f * angle;
+        return turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z < half * half;
+    }
+
     /// <summary>A sum of the vectors to test: NaN or an infinity anywhere makes it non-finite.</summary>
     private static bool AllFinite(Vector3 sum) => float.IsFinite(sum.X + sum.Y + sum.Z);
 
@@ -461,12 +493,5 @@ public sealed partial class PhysicsWorld
         b.Flags |= BodyFlags.PoseChanged;
         WriteTransform(slot, b.Position, b.Rotation);
         if (b.Has(BodyFlags.Sleeping)) WakeBody(slot);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Quaternion IntegrateRotation(Quaternion q, Vector3 w, float dt)
-    {
-        var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
-        return Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
     }
 }

@@ -77,6 +77,36 @@ public sealed class ContactTests : IDisposable
     }
 
     /// <summary>
+    /// A body at rest on the ground holds its height from step to step, not only on average: the
+    /// contact kept from step to step follows the little it moves, instead of holding it to the gap
+    /// of the step that found the contact (then it sank or rose a few hundredths of a millimetre a
+    /// step until the contact was found again).
+    /// </summary>
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void ABodyAtRestHoldsItsHeightFromStepToStep(string kind)
+    {
+        world.Engine.Physics.SleepingEnabled = false;
+        PhysicsScene.Ground(world);
+        var at = new Vector3(0, 1, 0);
+        var rb = kind switch { "box" => PhysicsScene.Box(world, at), "sphere" => PhysicsScene.Sphere(world, at), _ => PhysicsScene.Capsule(world, at) };
+        if (kind == "capsule") rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        for (int i = 0; i < 200; i++) world.Engine.Physics.Step(0.02f);
+
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 50; i++)
+        {
+            world.Engine.Physics.Step(0.02f);
+            low = MathF.Min(low, rb.Position.Y);
+            high = MathF.Max(high, rb.Position.Y);
+        }
+
+        Assert.True(high - low < 1e-5f, $"{kind} went between {low} and {high}");
+    }
+
+    /// <summary>
     /// A heap of bodies dropped tilted spreads out and meets more and more of each other and of the
     /// obstacles: the step's storage, sized as the colliders came, takes every new pair without growing.
     /// </summary>
@@ -386,6 +416,12 @@ public sealed class ContactTests : IDisposable
     {
         world.Engine.Physics.WideSolver = eightWide;
         PhysicsScene.Ground(world);
+        // A pen 8 m across: in the open, a body the pile kicks out rolls on for tens of metres, and
+        // whether one reaches the ground's edge hangs on the smallest change to the pile.
+        PhysicsScene.StaticBox(world, new Vector3(-4.5f, 5, 0), new Vector3(1, 10, 10));
+        PhysicsScene.StaticBox(world, new Vector3(4.5f, 5, 0), new Vector3(1, 10, 10));
+        PhysicsScene.StaticBox(world, new Vector3(0, 5, -4.5f), new Vector3(8, 10, 1));
+        PhysicsScene.StaticBox(world, new Vector3(0, 5, 4.5f), new Vector3(8, 10, 1));
         var rng = new Random(3);
         var bodies = new List<RigidBody>();
         for (int i = 0; i < 60; i++)
@@ -401,7 +437,8 @@ public sealed class ContactTests : IDisposable
 
         world.Advance(20);
 
-        Assert.All(bodies, b => Assert.True(MathX.IsFinite(b.Position) && b.Position.Y > 0.2f && b.Position.Y < 10f, $"{b.Position}"));
+        Assert.All(bodies, b => Assert.True(MathX.IsFinite(b.Position) && b.Position.Y > 0.2f && b.Position.Y < 10f
+            && MathF.Abs(b.Position.X) < 4f && MathF.Abs(b.Position.Z) < 4f, $"{b.Position}"));
         Assert.True(bodies.Count(b => b.IsSleeping) >= 55, $"{bodies.Count(b => b.IsSleeping)} asleep");
     }
 }

@@ -81,6 +81,130 @@ public sealed class SolverCopiesTests
     }
 
     /// <summary>
+    /// Contacts between two moving bodies: the scalar solve and the eight-wide one agree on every
+    /// impulse and every body's motion. Each body has one contact here, so that both take a body's
+    /// contacts in the same order.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 13)]
+    [InlineData(5, 21)]
+    [InlineData(6, 60)]
+    public void TheScalarAndTheEightWideTwoBodySolvesGiveTheSameImpulses(int seed, int contactCount)
+    {
+        var random = new Random(seed);
+        var contacts = RandomTwoBodyContacts(random, contactCount, out var starts);
+        var scalar = TwoBody(contacts, starts, wide: false);
+        var wide = TwoBody(contacts, starts, wide: true);
+
+        for (int c = 0; c < contacts.Count; c++)
+        {
+            ref var s = ref scalar.Constraints[c];
+            ref var w = ref wide.Constraints[c];
+            Assert.Equal(WidePairSolver.IsSupported, w.Wide);
+            for (int i = 0; i < s.PointCount; i++)
+            {
+                Close(s.Points[i].Impulse, w.Points[i].Impulse, $"contact {c} point {i}: normal impulse");
+                Close(s.Points[i].TangentImpulse1, w.Points[i].TangentImpulse1, $"contact {c} point {i}: friction impulse 1");
+                Close(s.Points[i].TangentImpulse2, w.Points[i].TangentImpulse2, $"contact {c} point {i}: friction impulse 2");
+            }
+        }
+        for (int b = 1; b <= starts.Count; b++)
+        {
+            Close(scalar.Bodies[b].V, wide.Bodies[b].V, $"body {b}: velocity");
+            Close(scalar.Bodies[b].W, wide.Bodies[b].W, $"body {b}: turn");
+        }
+
+        // The contacts push, slide and bounce.
+        var solved = scalar.Constraints.AsSpan(0, contacts.Count).ToArray();
+        Assert.True(solved.Count(k => k.Points[0].Impulse > 0f) > contacts.Count / 6, $"{solved.Count(k => k.Points[0].Impulse > 0f)} of {contacts.Count} pushing");
+        Assert.Contains(solved, k => k.Restitution > 0f && k.Points[0].RelativeVelocity < -ContactSolver.RestitutionThreshold && k.Points[0].MaxImpulse > 0f);
+    }
+
+    private static ContactSolver TwoBody(List<ContactConstraint> contacts, List<SolverBody> starts, bool wide)
+    {
+        var cases = starts.Select(start => new BodyCase(start, new List<AnchoredConstraint>())).ToList();
+        var solver = NewSolver(cases, wide);
+        for (int c = 0; c < contacts.Count; c++)
+        {
+            solver.AddConstraint() = contacts[c];
+            solver.Widen(c);
+        }
+        solver.Run(Dt, Substeps);
+        return solver;
+    }
+
+    /// <summary>Pairs of bodies of random mass and inertia, one contact of one to four points between each pair.</summary>
+    private static List<ContactConstraint> RandomTwoBodyContacts(Random random, int count, out List<SolverBody> starts)
+    {
+        float F(float min, float max) => min + (float)random.NextDouble() * (max - min);
+        Vector3 V(float size) => new(F(-size, size), F(-size, size), F(-size, size));
+        Mat3 Inertia(float inverseMass)
+        {
+            var turn = Mat3.FromQuaternion(Quaternion.Normalize(new Quaternion(V(1), F(0.2f, 1f))));
+            return Mat3.Rotate(turn, Mat3.Diagonal(new Vector3(F(0.2f, 5f), F(0.2f, 5f), F(0.2f, 5f)) * inverseMass));
+        }
+
+        starts = new List<SolverBody>();
+        var contacts = new List<ContactConstraint>();
+        for (int c = 0; c < count; c++)
+        {
+            float massA = 1f / F(0.3f, 20f), massB = 1f / F(0.3f, 20f);
+            var inertiaA = Inertia(massA);
+            var inertiaB = Inertia(massB);
+            var n = Vector3.Normalize(V(1f) + Vector3.UnitY);
+            // Mostly coming together along the normal (from the first body to the second), some fast.
+            var a = new SolverBody { V = V(3f), W = V(2f), Rotation = Quaternion.Identity };
+            var b = new SolverBody { V = a.V + V(0.5f) - n * F(-0.5f, 4f), W = V(2f), Rotation = Quaternion.Identity };
+            starts.Add(a);
+            starts.Add(b);
+            var t1 = Vector3.Normalize(MathF.Abs(n.X) >= 0.57735f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y));
+            var t2 = Vector3.Cross(n, t1);
+            var k = new ContactConstraint
+            {
+                A = 2 * c + 1,
+                B = 2 * c + 2,
+                Pair = c,
+                PointCount = random.Next(1, Manifold.MaxPoints + 1),
+                Normal = n,
+                Tangent1 = t1,
+                Tangent2 = t2,
+                InverseMassA = new Vector3(massA),
+                InverseMassB = new Vector3(massB),
+                Friction = random.Next(5) == 0 ? 0f : F(0.05f, 1f),
+                Restitution = random.Next(3) == 0 ? F(0.2f, 0.9f) : 0f,
+            };
+            for (int i = 0; i < k.PointCount; i++)
+            {
+                var rA = V(0.6f) + n * F(0.2f, 0.6f);
+                var rB = V(0.6f) - n * F(0.2f, 0.6f);
+                ref var p = ref k.Points[i];
+                p.RnA = Vector3.Cross(rA, n);
+                p.RnB = Vector3.Cross(rB, n);
+                p.AngularA = inertiaA.Transform(p.RnA);
+                p.AngularB = inertiaB.Transform(p.RnB);
+                p.NormalMass = 1f / (massA + massB + Vector3.Dot(p.RnA, p.AngularA) + Vector3.Dot(p.RnB, p.AngularB));
+                p.Rt1A = Vector3.Cross(rA, t1);
+                p.Rt1B = Vector3.Cross(rB, t1);
+                p.Rt2A = Vector3.Cross(rA, t2);
+                p.Rt2B = Vector3.Cross(rB, t2);
+                p.At1A = inertiaA.Transform(p.Rt1A);
+                p.At1B = inertiaB.Transform(p.Rt1B);
+                p.At2A = inertiaA.Transform(p.Rt2A);
+                p.At2B = inertiaB.Transform(p.Rt2B);
+                p.TangentMass1 = 1f / (massA + massB + Vector3.Dot(p.Rt1A, p.At1A) + Vector3.Dot(p.Rt1B, p.At1B));
+                p.TangentMass2 = 1f / (massA + massB + Vector3.Dot(p.Rt2A, p.At2A) + Vector3.Dot(p.Rt2B, p.At2B));
+                p.Separation = F(-0.04f, 0.03f);
+                p.Impulse = random.Next(3) == 0 ? 0f : F(0f, 2f / (massA + massB) * Dt);
+                p.TangentImpulse1 = F(-0.2f, 0.2f) * p.Impulse;
+                p.TangentImpulse2 = F(-0.2f, 0.2f) * p.Impulse;
+                p.RelativeVelocity = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
+            }
+            contacts.Add(k);
+        }
+        return contacts;
+    }
+
+    /// <summary>
     /// In the world, the eight-wide solver prepares its contacts itself, eight at a time: boxes, balls
     /// and capsules landing tilted, sliding and rolling on the ground move as they do with the
     /// one-at-a-time preparation and solver. (Each touches the ground alone: with two contacts on one

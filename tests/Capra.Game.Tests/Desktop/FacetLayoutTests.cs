@@ -44,4 +44,27 @@ public sealed class FacetLayoutTests
         }
         Assert.True(layout.Positions.Length <= mesh.Vertices.Length + mesh.TriangleCount);
     }
+
+    public static TheoryData<string, Color[]?, bool> Colourings() => new()
+    {
+        { "no colours", null, true },
+        { "one colour a facet", [Color.White, Color.White, Color.White, Color.Black, Color.Black, Color.Black], true },
+        // Below what a byte shows: the same colour on screen.
+        { "a difference below a byte", [Color.White, new Color(0.999f, 1f, 1f), Color.White, Color.Black, Color.Black, Color.Black], true },
+        { "a gradient across the second facet", [Color.White, Color.White, Color.White, Color.Black, Color.Black, Color.White], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Colourings))]
+    public void A_mesh_counts_as_one_colour_a_facet_only_when_every_triangle_is_one_colour_on_screen(string _, Color[]? colours, bool expected)
+    {
+        // Two triangles side by side, with corners of their own.
+        var mesh = new Mesh("Strip",
+            [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1)],
+            [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            [0, 2, 1, 3, 5, 4],
+            colours);
+
+        Assert.Equal(expected, FacetLayout.OneColourAFacet(FacetLayout.Build(mesh)!.Value));
+    }
 }

@@ -11,6 +11,9 @@ internal struct ContactPoint
 
     /// <summary>The point in the first shape's body frame, to match points between steps for warm starting.</summary>
     public Vector3 LocalA;
+
+    /// <summary>The separation when the point was found; a manifold carried on follows the bodies' motion from it.</summary>
+    public float MadeSeparation;
     public float NormalImpulse;
 
     /// <summary>The friction impulse at this point, as a world vector applied to the second body.</summary>
@@ -33,10 +36,12 @@ internal struct Manifold
 
     public Vector3 Normal;
     public int PointCount;
-    public ContactPoints Points;
 
     /// <summary>The angular impulse that resisted rolling, applied to the second body.</summary>
     public Vector3 RollingImpulse;
+
+    /// <summary>Last, so that a manifold of few points is read without the room of the others.</summary>
+    public ContactPoints Points;
 
     public readonly float MinSeparation
     {

@@ -32,6 +32,9 @@ internal struct ContactConstraint
     public Vector3 Normal, Tangent1, Tangent2;
     public Vector3 InverseMassA, InverseMassB;
     public float Friction, Restitution;
+
+    /// <summary>Solved eight at a time by <see cref="WidePairSolver"/> during the substeps; the scalar loops pass it by.</summary>
+    public bool Wide;
     public ConstraintPoints Points;
 }
 

@@ -40,6 +40,8 @@ internal sealed class ContactSolver
     /// </summary>
     private Softness softness;
     private readonly WideAnchoredSolver wide = new();
+    private readonly WidePairSolver widePairs = new();
+    private bool pairsWide;
 
     /// <summary>Solve contacts against fixed things eight at a time where the processor has 256-bit vectors.</summary>
     internal bool UseWide { get; set; } = true;
@@ -60,6 +62,8 @@ internal sealed class ContactSolver
         RollingCount = 0;
         Wide = UseWide && WideAnchoredSolver.IsSupported;
         if (Wide) wide.Begin();
+        pairsWide = Wide && WidePairSolver.IsSupported;
+        if (pairsWide) widePairs.Begin();
     }
 
     /// <summary>Room for this many contacts without growing, a quarter of them between two moving bodies (theirs are large) or rolling.</summary>
@@ -69,6 +73,7 @@ internal sealed class ContactSolver
         if (Rolling.Length < contacts / 4) Array.Resize(ref Rolling, contacts / 4);
         if (Anchored.Length < contacts && !WideAnchoredSolver.IsSupported) Array.Resize(ref Anchored, contacts);
         wide.Reserve(contacts);
+        widePairs.Reserve(contacts / 4);
     }
 
     public ref RollingConstraint AddRolling()
@@ -80,7 +85,18 @@ internal sealed class ContactSolver
     public ref ContactConstraint AddConstraint()
     {
         if (ConstraintCount == Constraints.Length) Array.Resize(ref Constraints, ConstraintCount * 2);
-        return ref Constraints[ConstraintCount++];
+        ref var k = ref Constraints[ConstraintCount++];
+        k.Wide = false;
+        return ref k;
+    }
+
+    /// <summary>Hands the prepared two-body contact to the eight-wide solve, where the processor has one (never one with rolling resistance).</summary>
+    public void Widen(int contact)
+    {
+        if (!pairsWide) return;
+        ref var k = ref Constraints[contact];
+        k.Wide = true;
+        widePairs.Add(contact, ref k);
     }
 
     /// <summary>A slot to prepare a contact against a fixed thing in; <see cref="CommitAnchored"/> files it.</summary>
@@ -127,23 +143,28 @@ internal sealed class ContactSolver
         softness = Softness.Make(hertz, 10f, h);
 
         bool wide = Wide;
+        bool pairs = pairsWide && widePairs.BatchCount > 0;
         for (int i = 0; i < substeps; i++)
         {
             IntegrateVelocities();
             WarmStart();
+            if (pairs) widePairs.WarmStart(Bodies);
             if (wide) this.wide.WarmStart(Bodies);
             else WarmStartAnchored();
             WarmStartRolling();
             if (wide) this.wide.Solve(Bodies, inverseH, useBias: true, softness.BiasRate, softness.MassScale, softness.ImpulseScale);
             else SolveAnchored(inverseH, useBias: true);
+            if (pairs) widePairs.Solve(Bodies, inverseH, useBias: true, softness.BiasRate, softness.MassScale, softness.ImpulseScale);
             Solve(inverseH, useBias: true);
             SolveRolling();
             IntegratePositions(h);
             if (wide) this.wide.Solve(Bodies, inverseH, useBias: false, softness.BiasRate, softness.MassScale, softness.ImpulseScale);
             else SolveAnchored(inverseH, useBias: false);
+            if (pairs) widePairs.Solve(Bodies, inverseH, useBias: false, softness.BiasRate, softness.MassScale, softness.ImpulseScale);
             Solve(inverseH, useBias: false);
             SolveRolling();
         }
+        if (pairs) widePairs.Unload(Constraints);
         ApplyRestitution();
         if (wide) this.wide.ApplyRestitution(Bodies);
         else ApplyAnchoredRestitution();
@@ -190,16 +211,22 @@ internal sealed class ContactSolver
         }
     }
 
+    /// <summary>
+    /// Moves and turns the bodies by a substep. The rotation is not normalised here: the turn is a
+    /// linear map of the quaternion, so a scaled quaternion turns into the same scaled result, and
+    /// the world normalises it once at the end of the step.
+    /// </summary>
     private void IntegratePositions(float h)
     {
         var bodies = Bodies;
+        float halfH = 0.5f * h;
         for (int i = 1; i < BodyCount; i++)
         {
             ref var b = ref bodies[i];
-            var dw = b.W * h;
             b.DeltaPosition += b.V * h;
-            b.DeltaRotation += dw;
-            if (dw.LengthSquared() > 0f) b.Rotation = PhysicsWorld.IntegrateRotation(b.Rotation, b.W, h);
+            b.DeltaRotation += b.W * h;
+            var q = b.Rotation;
+            b.Rotation = q + new Quaternion(b.W, 0f) * q * halfH;
         }
     }
 
@@ -210,6 +237,7 @@ internal sealed class ContactSolver
         for (int c = 0; c < ConstraintCount; c++)
         {
             ref var k = ref constraints[c];
+            if (k.Wide) continue;
             ref var a = ref bodies[k.A];
             ref var b = ref bodies[k.B];
             var linear = Vector3.Zero;
@@ -237,6 +265,7 @@ internal sealed class ContactSolver
         for (int c = 0; c < ConstraintCount; c++)
         {
             ref var k = ref constraints[c];
+            if (k.Wide) continue;
             ref var a = ref bodies[k.A];
             ref var b = ref bodies[k.B];
             var vA = a.V; var wA = a.W;

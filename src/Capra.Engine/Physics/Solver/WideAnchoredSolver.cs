@@ -32,28 +32,32 @@ internal sealed class WideAnchoredSolver
     private const int Impulse = 22, Tangent1Impulse = 23, Tangent2Impulse = 24, MaxImpulse = 25, RelativeVelocity = 26;
     private const int PointFields = 27;
 
-    private float[] data = new float[4096];
+    private readonly LaneBatches batches = new(HeaderFields, PointFields, Separation);
+    private readonly Func<int, int, bool> holds;
+    private float[] data;
     // Per lane: the pair it came from (-1 for padding), its solver body (0, the fixed one, for padding), its points, its side.
     private int[] pairOf = new int[64];
     private int[] bodyOf = new int[64];
     private int[] pointsOf = new int[64];
     private bool[] flippedOf = new bool[64];
-    private int[] batchStart = new int[8];   // first float of each batch
-    private int[] batchPoints = new int[8];
     private bool[] batchRolls = new bool[8];
-    private int batchCount;
-    private int used;
+
+    /// <summary>The body of the contact being placed, for <see cref="Holds"/>.</summary>
+    private int placing;
 
     // Per lane of contacts filed unprepared: the body's slot in the world.
     private int[] slotOf = new int[64];
     private bool unprepared;
 
-    // Open batches per point count (1, 2, 4), for packing.
-    private readonly List<int>[] open = [new(16), new(16), new(16)];
+    public WideAnchoredSolver()
+    {
+        holds = Holds;
+        data = batches.Data;
+    }
 
     public static bool IsSupported => Vector256.IsHardwareAccelerated;
 
-    public int BatchCount => batchCount;
+    public int BatchCount => batches.Count;
 
     /// <summary>Room for this many contacts, of two points on average, without growing.</summary>
     public void Reserve(int contacts)
@@ -69,22 +73,15 @@ internal sealed class WideAnchoredSolver
             Array.Resize(ref flippedOf, lanes);
             Array.Resize(ref slotOf, lanes);
         }
-        if (batchStart.Length < batches)
-        {
-            Array.Resize(ref batchStart, batches);
-            Array.Resize(ref batchPoints, batches);
-            Array.Resize(ref batchRolls, batches);
-        }
-        int floats = batches * (HeaderFields + 2 * PointFields) * Width;
-        if (data.Length < floats) Array.Resize(ref data, floats);
+        if (batchRolls.Length < batches) Array.Resize(ref batchRolls, batches);
+        this.batches.Reserve(batches);
+        data = this.batches.Data;
     }
 
     public void Begin()
     {
-        batchCount = 0;
-        used = 0;
+        batches.Begin();
         unprepared = false;
-        foreach (var list in open) list.Clear();
     }
 
     /// <summary>Puts a prepared contact into a batch of its point count that does not touch its body yet.</summary>
@@ -104,7 +101,7 @@ internal sealed class WideAnchoredSolver
         int slot = batch * Width + lane;
         if (slotOf.Length < pairOf.Length) Array.Resize(ref slotOf, pairOf.Length);
         slotOf[slot] = bodySlot;
-        int h = batchStart[batch] + lane;
+        int h = batches.Start[batch] + lane;
         data[h + Friction * Width] = friction;
         data[h + Restitution * Width] = restitution;
         data[h + Reach * Width] = reach;
@@ -113,33 +110,9 @@ internal sealed class WideAnchoredSolver
 
     private void Place(int pair, int body, int pointCount, bool flipped, out int batch, out int lane)
     {
-        int points = pointCount <= 1 ? 1 : pointCount == 2 ? 2 : 4;
-        var candidates = open[points == 1 ? 0 : points == 2 ? 1 : 2];
-        batch = -1;
-        lane = -1;
-        for (int i = 0; i < candidates.Count && batch < 0; i++)
-        {
-            int b = candidates[i];
-            int free = -1;
-            bool clash = false;
-            for (int l = 0; l < Width; l++)
-            {
-                int at = b * Width + l;
-                if (pairOf[at] < 0) { if (free < 0) free = l; }
-                else if (bodyOf[at] == body) { clash = true; break; }
-            }
-            if (clash || free < 0) continue;
-            batch = b;
-            lane = free;
-            if (free == Width - 1) candidates.RemoveAt(i);
-        }
-        if (batch < 0)
-        {
-            batch = NewBatch(points);
-            lane = 0;
-            if (candidates.Count >= 8) candidates.RemoveAt(0); // keep the search short
-            candidates.Add(batch);
-        }
+        placing = body;
+        batch = batches.Place(pointCount, 1UL << (body & 63), holds, out lane, out bool opened);
+        if (opened) Opened(batch);
         int slot = batch * Width + lane;
         pairOf[slot] = pair;
         bodyOf[slot] = body;
@@ -147,15 +120,19 @@ internal sealed class WideAnchoredSolver
         flippedOf[slot] = flipped;
     }
 
-    private int NewBatch(int points)
+    /// <summary>Whether the batch's lanes in use hold the body being placed.</summary>
+    private bool Holds(int batch, int lanes)
     {
-        int b = batchCount++;
-        if (b == batchStart.Length)
-        {
-            Array.Resize(ref batchStart, b * 2);
-            Array.Resize(ref batchPoints, b * 2);
-            Array.Resize(ref batchRolls, b * 2);
-        }
+        for (int at = batch * Width, end = at + lanes; at < end; at++)
+            if (bodyOf[at] == placing) return true;
+        return false;
+    }
+
+    /// <summary>A new batch's lanes start as padding.</summary>
+    private void Opened(int b)
+    {
+        data = batches.Data;
+        if (b == batchRolls.Length) Array.Resize(ref batchRolls, b * 2);
         if ((b + 1) * Width > pairOf.Length)
         {
             int n = pairOf.Length * 2;
@@ -164,30 +141,17 @@ internal sealed class WideAnchoredSolver
             Array.Resize(ref pointsOf, n);
             Array.Resize(ref flippedOf, n);
         }
-        int size = (HeaderFields + points * PointFields) * Width;
-        if (used + size > data.Length) Array.Resize(ref data, Math.Max(data.Length * 2, used + size));
-        batchStart[b] = used;
-        batchPoints[b] = points;
         batchRolls[b] = false;
-        Array.Clear(data, used, size);
-        // Padding points of a lane stay apart (positive separation) with no mass: they do nothing.
-        for (int p = 0; p < points; p++)
-        {
-            int basis = used + (HeaderFields + p * PointFields) * Width;
-            Array.Fill(data, 1f, basis + Separation * Width, Width);
-        }
-        used += size;
         for (int l = 0; l < Width; l++)
         {
             pairOf[b * Width + l] = -1;
             bodyOf[b * Width + l] = 0;
         }
-        return b;
     }
 
     private void Write(int batch, int lane, ref AnchoredConstraint k)
     {
-        int h = batchStart[batch] + lane;
+        int h = batches.Start[batch] + lane;
         var d = data;
         Set(d, h, NX, k.Normal);
         Set(d, h, T1X, k.Tangent1);
@@ -239,7 +203,7 @@ internal sealed class WideAnchoredSolver
     public void PrepareLanes(ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
     {
         if (!unprepared) return;
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
             GatherInputs(b, pairs, bodies, solverBodies);
             PrepareBatch(b);
@@ -249,8 +213,8 @@ internal sealed class WideAnchoredSolver
     private void GatherInputs(int batch, ContactPair[] pairs, Body[] bodies, SolverBody[] solverBodies)
     {
         var input = this.input;
-        int points = batchPoints[batch];
-        int h = batchStart[batch];
+        int points = batches.Points[batch];
+        int h = batches.Start[batch];
         for (int l = 0; l < Width; l++)
         {
             int slot = batch * Width + l;
@@ -319,7 +283,7 @@ internal sealed class WideAnchoredSolver
     private void PrepareBatch(int batch)
     {
 
-        int h = batchStart[batch];
+        int h = batches.Start[batch];
         var zero = Vector256<float>.Zero;
         var one = Vector256<float>.One;
         var tiny = Vector256.Create(1e-12f);
@@ -354,7 +318,7 @@ internal sealed class WideAnchoredSolver
         var linear1 = t1.X * (mass.X * t1.X) + t1.Y * (mass.Y * t1.Y) + t1.Z * (mass.Z * t1.Z);
         var linear2 = t2.X * (mass.X * t2.X) + t2.Y * (mass.Y * t2.Y) + t2.Z * (mass.Z * t2.Z);
 
-        for (int i = 0; i < batchPoints[batch]; i++)
+        for (int i = 0; i < batches.Points[batch]; i++)
         {
             int p = InputHeader + i * InputPoint;
             int q = h + (HeaderFields + i * PointFields) * Width;
@@ -417,14 +381,14 @@ internal sealed class WideAnchoredSolver
     public void Store(ContactPair[] pairs)
     {
         var d = data;
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
             for (int l = 0; l < Width; l++)
             {
                 int slot = b * Width + l;
                 int pair = pairOf[slot];
                 if (pair < 0) continue;
                 ref var m = ref pairs[pair].Manifold;
-                int h = batchStart[b] + l;
+                int h = batches.Start[b] + l;
                 float side = flippedOf[slot] ? -1f : 1f;
                 var t1 = new Vector3(d[h + T1X * Width], d[h + T1Y * Width], d[h + T1Z * Width]);
                 var t2 = new Vector3(d[h + T2X * Width], d[h + T2Y * Width], d[h + T2Z * Width]);
@@ -457,12 +421,25 @@ internal sealed class WideAnchoredSolver
 
     // ---- Solving ------------------------------------------------------------------------------
 
-    private struct Wide3
+    internal struct Wide3
     {
         public Vector256<float> X, Y, Z;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly Vector256<float> Dot(in Wide3 o) => X * o.X + Y * o.Y + Z * o.Z;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Plus(in Wide3 o) => new() { X = X + o.X, Y = Y + o.Y, Z = Z + o.Z };
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Minus(in Wide3 o) => new() { X = X - o.X, Y = Y - o.Y, Z = Z - o.Z };
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Times(Vector256<float> f) => new() { X = X * f, Y = Y * f, Z = Z * f };
+
+        /// <summary>Axis by axis.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Wide3 Scaled(in Wide3 o) => new() { X = X * o.X, Y = Y * o.Y, Z = Z * o.Z };
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -487,11 +464,9 @@ internal sealed class WideAnchoredSolver
     /// into eight vectors of one float each (an 8 x 8 transpose: a body is 16 floats, a cache line).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void LoadColumns(SolverBody[] bodies, int batch, int offset, out Vector256<float> c0, out Vector256<float> c1,
+    internal static void LoadColumns(SolverBody[] bodies, int[] ids, int l, int offset, out Vector256<float> c0, out Vector256<float> c1,
         out Vector256<float> c2, out Vector256<float> c3, out Vector256<float> c4, out Vector256<float> c5)
     {
-        int l = batch * Width;
-        var ids = bodyOf;
         var r0 = Row(bodies, ids[l], offset); var r1 = Row(bodies, ids[l + 1], offset);
         var r2 = Row(bodies, ids[l + 2], offset); var r3 = Row(bodies, ids[l + 3], offset);
         var r4 = Row(bodies, ids[l + 4], offset); var r5 = Row(bodies, ids[l + 5], offset);
@@ -527,7 +502,7 @@ internal sealed class WideAnchoredSolver
     {
         if (Avx.IsSupported)
         {
-            LoadColumns(bodies, batch, 0, out var vx, out var vy, out var vz, out var wx, out var wy, out var wz);
+            LoadColumns(bodies, bodyOf, batch * Width, 0, out var vx, out var vy, out var vz, out var wx, out var wy, out var wz);
             v = new Wide3 { X = vx, Y = vy, Z = vz };
             w = new Wide3 { X = wx, Y = wy, Z = wz };
             return;
@@ -554,7 +529,7 @@ internal sealed class WideAnchoredSolver
     {
         if (Avx.IsSupported)
         {
-            LoadColumns(bodies, batch, 6, out var px, out var py, out var pz, out var qx, out var qy, out var qz);
+            LoadColumns(bodies, bodyOf, batch * Width, 6, out var px, out var py, out var pz, out var qx, out var qy, out var qz);
             dp = new Wide3 { X = px, Y = py, Z = pz };
             dq = new Wide3 { X = qx, Y = qy, Z = qz };
             return;
@@ -581,14 +556,7 @@ internal sealed class WideAnchoredSolver
     {
         if (Avx.IsSupported)
         {
-            // Back to one row per body; each body takes its first six floats (velocity and turn).
-            Transpose(v.X, v.Y, v.Z, w.X, w.Y, w.Z, v.X, v.X, out var r0, out var r1, out var r2, out var r3, out var r4, out var r5, out var r6, out var r7);
-            int at = batch * Width;
-            var ids = bodyOf;
-            StoreRow(bodies, ids[at], r0); StoreRow(bodies, ids[at + 1], r1);
-            StoreRow(bodies, ids[at + 2], r2); StoreRow(bodies, ids[at + 3], r3);
-            StoreRow(bodies, ids[at + 4], r4); StoreRow(bodies, ids[at + 5], r5);
-            StoreRow(bodies, ids[at + 6], r6); StoreRow(bodies, ids[at + 7], r7);
+            StoreColumns(bodies, bodyOf, batch * Width, v, w);
             return;
         }
         Span<float> lanes = stackalloc float[6 * Width];
@@ -607,6 +575,17 @@ internal sealed class WideAnchoredSolver
         }
     }
 
+    /// <summary>The velocities and turns of eight lanes back into their bodies' rows (each body takes its first six floats).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StoreColumns(SolverBody[] bodies, int[] ids, int at, in Wide3 v, in Wide3 w)
+    {
+        Transpose(v.X, v.Y, v.Z, w.X, w.Y, w.Z, v.X, v.X, out var r0, out var r1, out var r2, out var r3, out var r4, out var r5, out var r6, out var r7);
+        StoreRow(bodies, ids[at], r0); StoreRow(bodies, ids[at + 1], r1);
+        StoreRow(bodies, ids[at + 2], r2); StoreRow(bodies, ids[at + 3], r3);
+        StoreRow(bodies, ids[at + 4], r4); StoreRow(bodies, ids[at + 5], r5);
+        StoreRow(bodies, ids[at + 6], r6); StoreRow(bodies, ids[at + 7], r7);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void StoreRow(SolverBody[] bodies, int id, Vector256<float> row)
     {
@@ -617,16 +596,16 @@ internal sealed class WideAnchoredSolver
 
     public void WarmStart(SolverBody[] bodies)
     {
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b];
+            int h = batches.Start[b];
             Gather(bodies, b, out var v, out var w);
             var n = Load3(h + NX * Width);
             var t1 = Load3(h + T1X * Width);
             var t2 = Load3(h + T2X * Width);
             var lin = default(Wide3);
             var ang = default(Wide3);
-            for (int i = 0; i < batchPoints[b]; i++)
+            for (int i = 0; i < batches.Points[b]; i++)
             {
                 int q = h + (HeaderFields + i * PointFields) * Width;
                 var impulse = Load(q + Impulse * Width);
@@ -672,15 +651,15 @@ internal sealed class WideAnchoredSolver
         var softImpulse = Vector256.Create(useBias ? impulseScaleSoft : 0f);
         var tiny = Vector256.Create(1e-30f);
 
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b];
+            int h = batches.Start[b];
             Gather(bodies, b, out var v, out var w);
             GatherMotion(bodies, b, out var dp, out var dq);
             var n = Load3(h + NX * Width);
             var m = Load3(h + MX * Width);
             var dpn = dp.Dot(n);
-            int points = batchPoints[b];
+            int points = batches.Points[b];
 
             for (int i = 0; i < points; i++)
             {
@@ -772,9 +751,9 @@ internal sealed class WideAnchoredSolver
     {
         var zero = Vector256<float>.Zero;
         var threshold = Vector256.Create(-ContactSolver.RestitutionThreshold);
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < batches.Count; b++)
         {
-            int h = batchStart[b];
+            int h = batches.Start[b];
             var restitution = Load(h + Restitution * Width);
             if (Vector256.EqualsAll(restitution, zero)) continue;
             Gather(bodies, b, out var v, out var w);
@@ -783,7 +762,7 @@ internal sealed class WideAnchoredSolver
             // A lane that does not bounce is left alone, as the scalar copy skips it: solving its
             // normal once more would stop a body short of what it is about to touch.
             var bouncy = Vector256.GreaterThan(restitution, zero);
-            for (int i = 0; i < batchPoints[b]; i++)
+            for (int i = 0; i < batches.Points[b]; i++)
             {
                 int q = h + (HeaderFields + i * PointFields) * Width;
                 var relative = Load(q + RelativeVelocity * Width);
