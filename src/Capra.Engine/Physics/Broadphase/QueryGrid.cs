@@ -7,8 +7,9 @@ namespace Capra.Physics;
 /// A copy of some shapes' boxes in a hashed grid of columns (cells in X and Z, any height), for the
 /// scene queries: a ray, a swept ball or an overlap then looks only at the boxes in the columns it
 /// crosses. Filled with <see cref="Add"/> and sorted into columns by <see cref="Build"/> (a counting
-/// sort, no allocation once warm). A box with a non-finite corner is handed to every query, since
-/// no column can say where it is.
+/// sort, no allocation once warm). Boxes that move every step are better kept without columns:
+/// then they are only packed side by side and scanned eight at a time. A box with a non-finite
+/// corner is handed to every query, since no column can say where it is.
 /// </summary>
 internal sealed class QueryGrid
 {
@@ -40,7 +41,11 @@ internal sealed class QueryGrid
     /// <summary>Without columns the boxes are only packed side by side and read in turn by every query.</summary>
     private readonly bool columns;
 
-    public QueryGrid(bool columns = true) => this.columns = columns;
+    public QueryGrid(bool columns = true)
+    {
+        this.columns = columns;
+        Clear();
+    }
 
     public int Count => count;
 
