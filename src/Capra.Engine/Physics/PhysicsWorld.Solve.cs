@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
                 int contact = solver.ConstraintCount;
                 Prepare(ref solver.AddConstraint(), ref pair, j, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
                 if (pair.RollingReach > 0f) PrepareRolling(ref pair, j, contact, bodyA, bodyB, ia, ib, dynamicA, dynamicB);
-                else solver.Widen(contact);
+                solver.Widen(contact);
             }
         }
         solver.PrepareFiled(pairs, bodies);

@@ -92,9 +92,9 @@ public sealed class SolverCopiesTests
     public void TheScalarAndTheEightWideTwoBodySolvesGiveTheSameImpulses(int seed, int contactCount)
     {
         var random = new Random(seed);
-        var contacts = RandomTwoBodyContacts(random, contactCount, out var starts);
-        var scalar = TwoBody(contacts, starts, wide: false);
-        var wide = TwoBody(contacts, starts, wide: true);
+        var contacts = RandomTwoBodyContacts(random, contactCount, out var starts, out var rolling);
+        var scalar = TwoBody(contacts, rolling, starts, wide: false);
+        var wide = TwoBody(contacts, rolling, starts, wide: true);
 
         for (int c = 0; c < contacts.Count; c++)
         {
@@ -108,33 +108,39 @@ public sealed class SolverCopiesTests
                 Close(s.Points[i].TangentImpulse2, w.Points[i].TangentImpulse2, $"contact {c} point {i}: friction impulse 2");
             }
         }
+        for (int r = 0; r < rolling.Count; r++)
+            Close(scalar.Rolling[r].Impulse, wide.Rolling[r].Impulse, $"rolling {r} (contact {rolling[r].Contact}): impulse");
         for (int b = 1; b <= starts.Count; b++)
         {
             Close(scalar.Bodies[b].V, wide.Bodies[b].V, $"body {b}: velocity");
             Close(scalar.Bodies[b].W, wide.Bodies[b].W, $"body {b}: turn");
         }
 
-        // The contacts push, slide and bounce.
+        // The contacts push, slide, bounce and roll.
         var solved = scalar.Constraints.AsSpan(0, contacts.Count).ToArray();
+        var rolled = scalar.Rolling.AsSpan(0, rolling.Count).ToArray();
+        Assert.Contains(rolled, k => k.Impulse != Vector3.Zero);
         Assert.True(solved.Count(k => k.Points[0].Impulse > 0f) > contacts.Count / 6, $"{solved.Count(k => k.Points[0].Impulse > 0f)} of {contacts.Count} pushing");
         Assert.Contains(solved, k => k.Restitution > 0f && k.Points[0].RelativeVelocity < -ContactSolver.RestitutionThreshold && k.Points[0].MaxImpulse > 0f);
     }
 
-    private static ContactSolver TwoBody(List<ContactConstraint> contacts, List<SolverBody> starts, bool wide)
+    private static ContactSolver TwoBody(List<ContactConstraint> contacts, List<RollingConstraint> rolling, List<SolverBody> starts, bool wide)
     {
         var cases = starts.Select(start => new BodyCase(start, new List<AnchoredConstraint>())).ToList();
         var solver = NewSolver(cases, wide);
+        int next = 0;
         for (int c = 0; c < contacts.Count; c++)
         {
             solver.AddConstraint() = contacts[c];
+            while (next < rolling.Count && rolling[next].Contact == c) solver.AddRolling() = rolling[next++];
             solver.Widen(c);
         }
         solver.Run(Dt, Substeps);
         return solver;
     }
 
-    /// <summary>Pairs of bodies of random mass and inertia, one contact of one to four points between each pair.</summary>
-    private static List<ContactConstraint> RandomTwoBodyContacts(Random random, int count, out List<SolverBody> starts)
+    /// <summary>Pairs of bodies of random mass and inertia, one contact of one to four points between each pair, half of them with rolling resistance.</summary>
+    private static List<ContactConstraint> RandomTwoBodyContacts(Random random, int count, out List<SolverBody> starts, out List<RollingConstraint> rolling)
     {
         float F(float min, float max) => min + (float)random.NextDouble() * (max - min);
         Vector3 V(float size) => new(F(-size, size), F(-size, size), F(-size, size));
@@ -145,6 +151,7 @@ public sealed class SolverCopiesTests
         }
 
         starts = new List<SolverBody>();
+        rolling = new List<RollingConstraint>();
         var contacts = new List<ContactConstraint>();
         for (int c = 0; c < count; c++)
         {
@@ -200,6 +207,20 @@ public sealed class SolverCopiesTests
                 p.RelativeVelocity = Vector3.Dot(b.V - a.V, n) + Vector3.Dot(b.W, p.RnB) - Vector3.Dot(a.W, p.RnA);
             }
             contacts.Add(k);
+            if (random.Next(2) == 0) continue;
+            rolling.Add(new RollingConstraint
+            {
+                A = k.A,
+                B = k.B,
+                Contact = c,
+                Pair = c,
+                // From a light touch that rolls freely to one that stops the turn outright.
+                Reach = F(0.002f, 0.2f),
+                InverseInertiaA = inertiaA,
+                InverseInertiaB = inertiaB,
+                Mass = (inertiaA + inertiaB).Inverse(),
+                Impulse = V(0.02f),
+            });
         }
         return contacts;
     }

@@ -35,6 +35,9 @@ internal struct ContactConstraint
 
     /// <summary>Solved eight at a time by <see cref="WidePairSolver"/> during the substeps; the scalar loops pass it by.</summary>
     public bool Wide;
+
+    /// <summary>Where a <see cref="Wide"/> contact's lane begins in the eight-wide data, for the rolling pass to read its load there.</summary>
+    public int WideLane;
     public ConstraintPoints Points;
 }
 

@@ -90,13 +90,13 @@ internal sealed class ContactSolver
         return ref k;
     }
 
-    /// <summary>Hands the prepared two-body contact to the eight-wide solve, where the processor has one (never one with rolling resistance).</summary>
+    /// <summary>Hands the prepared two-body contact to the eight-wide solve, where the processor has one.</summary>
     public void Widen(int contact)
     {
         if (!pairsWide) return;
         ref var k = ref Constraints[contact];
         k.Wide = true;
-        widePairs.Add(contact, ref k);
+        k.WideLane = widePairs.Add(contact, ref k);
     }
 
     /// <summary>A slot to prepare a contact against a fixed thing in; <see cref="CommitAnchored"/> files it.</summary>
@@ -501,9 +501,7 @@ internal sealed class ContactSolver
         for (int c = 0; c < RollingCount; c++)
         {
             ref var k = ref Rolling[c];
-            float load = 0f;
-            ref var contact = ref Constraints[k.Contact];
-            for (int i = 0; i < contact.PointCount; i++) load += contact.Points[i].Impulse;
+            float load = Load(ref Constraints[k.Contact]);
             ref var a = ref bodies[k.A];
             ref var b = ref bodies[k.B];
             // The whole relative turn, spin about the normal included: a ball has no other way to stop spinning.
@@ -516,6 +514,15 @@ internal sealed class ContactSolver
             a.W -= k.InverseInertiaA.Transform(delta);
             b.W += k.InverseInertiaB.Transform(delta);
         }
+    }
+
+    /// <summary>The contact's normal impulse so far this step, summed over its points: wide contacts keep theirs in the eight-wide data until the substeps end.</summary>
+    private float Load(ref ContactConstraint contact)
+    {
+        if (contact.Wide) return widePairs.Load(contact.WideLane, contact.PointCount);
+        float load = 0f;
+        for (int i = 0; i < contact.PointCount; i++) load += contact.Points[i].Impulse;
+        return load;
     }
 
     private readonly record struct Softness(float BiasRate, float MassScale, float ImpulseScale)

@@ -10,8 +10,8 @@ namespace Capra.Physics;
 /// scalar solve; here it is copied field by field into a batch of eight contacts of sixteen
 /// different bodies, and after the substeps its impulses go back into the contact (restitution,
 /// sleep and the warm start of the next step read them there). The maths is the scalar two-body
-/// solve of <see cref="ContactSolver"/>. Contacts with rolling resistance stay scalar: the rolling
-/// pass reads their load between the substeps.
+/// solve of <see cref="ContactSolver"/>. Rolling resistance stays in the scalar rolling pass, which
+/// reads a wide contact's load here (<see cref="Load"/>) between the substeps.
 /// </summary>
 internal sealed class WidePairSolver
 {
@@ -61,8 +61,11 @@ internal sealed class WidePairSolver
 
     public void Begin() => batches.Begin();
 
-    /// <summary>Puts the prepared contact (the solver's contact number <paramref name="contact"/>) into a batch that touches neither of its bodies yet.</summary>
-    public void Add(int contact, ref ContactConstraint k)
+    /// <summary>
+    /// Puts the prepared contact (the solver's contact number <paramref name="contact"/>) into a
+    /// batch that touches neither of its bodies yet; returns where its lane begins in the data.
+    /// </summary>
+    public int Add(int contact, ref ContactConstraint k)
     {
         placingA = k.A;
         placingB = k.B;
@@ -72,7 +75,18 @@ internal sealed class WidePairSolver
         contactOf[slot] = contact;
         bodyA[slot] = k.A;
         bodyB[slot] = k.B;
-        Write(batches.Start[batch] + lane, ref k);
+        int at = batches.Start[batch] + lane;
+        Write(at, ref k);
+        return at;
+    }
+
+    /// <summary>The normal impulse so far of the contact whose lane begins at <paramref name="at"/>, summed over its points.</summary>
+    public float Load(int at, int points)
+    {
+        var d = data;
+        float load = 0f;
+        for (int i = 0; i < points; i++) load += d[at + (HeaderFields + i * PointFields + Impulse) * Width];
+        return load;
     }
 
     /// <summary>Whether the batch's lanes in use hold either body being placed, on either side.</summary>
