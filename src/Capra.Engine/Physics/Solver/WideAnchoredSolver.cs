@@ -402,7 +402,8 @@ internal sealed class WideAnchoredSolver
             }
     }
 
-    private static void Set(float[] d, int at, int field, Vector3 v)
+    /// <summary>Writes a vector into three fields of one lane (the two-body solver packs its lanes the same way).</summary>
+    internal static void Set(float[] d, int at, int field, Vector3 v)
     {
         d[at + field * Width] = v.X;
         d[at + (field + 1) * Width] = v.Y;

@@ -152,13 +152,6 @@ internal sealed class WidePairSolver
         }
     }
 
-    private static void Set(float[] d, int at, int field, System.Numerics.Vector3 v)
-    {
-        d[at + field * Width] = v.X;
-        d[at + (field + 1) * Width] = v.Y;
-        d[at + (field + 2) * Width] = v.Z;
-    }
-
     /// <summary>The impulses back into the contacts they came from.</summary>
     public void Unload(ContactConstraint[] contacts)
     {
