@@ -22,6 +22,11 @@ namespace Capra.Desktop.Rendering;
 /// alpha is 1: the same picture, without reading back every pixel they cover) and the sky is drawn
 /// after them, only where they left the background showing.
 /// </para>
+/// <para>
+/// Copies wholly nearer than the fog starts are packed first in their batch and drawn with shaders
+/// that leave the fog out: its share there is 0, so the picture is the same, and the pixels skip
+/// the distance (a square root and a division each) that the fog would need.
+/// </para>
 /// </remarks>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,11 +35,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawList drawList = new();
     private readonly LitShader lit = new(Shaders.LitVertex, Shaders.LitFragment);
     private readonly LitShader litFlat = new(Shaders.LitFlatVertex, Shaders.LitFlatFragment);
+    private readonly LitShader litClear = new(Shaders.LitVertex, Shaders.LitClearFragment);
+    private readonly LitShader litFlatClear = new(Shaders.LitFlatVertex, Shaders.LitFlatClearFragment);
     private readonly ShadowShader shadow = new();
     private readonly SkyShader sky = new();
     private readonly List<Capra.Rendering.Mesh> uploaded = new();
     private Matrix4x4[] packed = new Matrix4x4[256];
-    private readonly List<(RenderBatch Batch, int First)> frameBatches = new();
+    private bool[] clearOfFog = new bool[256];
+
+    /// <summary>Each batch's first copy in the instance buffer, and how many copies from there on lie wholly nearer than the fog.</summary>
+    private readonly List<(RenderBatch Batch, int First, int Clear)> frameBatches = new();
     private uint instanceBuffer;
     private int instanceCapacity;
     private Matrix4x4 viewProjection;
@@ -77,22 +87,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 1e-3f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
         var t = camera.Transform;
         Raylib.BeginMode3D(new Camera3D(eye, eye + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective));
-        UploadInstances();
+        UploadInstances(eye, sun?.FogNear ?? LitShader.DefaultFogNear);
         viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Meshes without colours read the attribute's constant: white, so the copy's tint shows as it is.
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault(lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
 
         var pixelRay = PixelRay(Rlgl.GetMatrixProjection(), width, height);
-        lit.SetFrame(sun, camera, eye, pixelRay);
-        litFlat.SetFrame(sun, camera, eye, pixelRay);
+        foreach (var shader in LitShaders) shader.SetFrame(sun, camera, eye, pixelRay);
         shadow.SetFrame(sun, camera, pixelRay);
         Rlgl.DisableColorBlend();
-        foreach (var (batch, first) in frameBatches)
+        foreach (var (batch, first, clear) in frameBatches)
         {
             if (batch.Pass == RenderPass.Transparent || batch == drawList.Shadows) continue;
             SetUnlit(batch.Pass == RenderPass.Unlit);
-            DrawLit(batch, first);
+            DrawLit(batch, first, clear);
         }
         SetUnlit(false);
         DrawSky(camera, horizon, height);
@@ -100,10 +109,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Shadows and see-through meshes test depth but leave it alone, so they never hide what lies behind them.
         Rlgl.DisableDepthMask();
-        foreach (var (batch, first) in frameBatches)
-            if (batch == drawList.Shadows) DrawBatch(batch, first, Upload(batch.Mesh).Mesh, shadow.Shader);
-        foreach (var (batch, first) in frameBatches)
-            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawLit(batch, first);
+        foreach (var (batch, first, _) in frameBatches)
+            if (batch == drawList.Shadows) DrawBatch(first, batch.Count, Upload(batch.Mesh).Mesh, shadow.Shader);
+        foreach (var (batch, first, _) in frameBatches)
+            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawLit(batch, first, clear: 0);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -115,16 +124,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         GlFlush.Now();
     }
 
-    /// <summary>Packs every copy of the frame, batch after batch, into the one instance buffer.</summary>
-    private void UploadInstances()
+    private IEnumerable<LitShader> LitShaders => [lit, litFlat, litClear, litFlatClear];
+
+    /// <summary>
+    /// Packs every copy of the frame, batch after batch, into the one instance buffer; in the solid
+    /// passes a batch's copies wholly within <paramref name="fogNear"/> of the eye go first.
+    /// </summary>
+    private void UploadInstances(Vector3 eye, float fogNear)
     {
         frameBatches.Clear();
         int total = drawList.Shadows.Count;
         foreach (var batch in drawList.Batches) total += batch.Count;
         if (packed.Length < total) packed = new Matrix4x4[Math.Max(total, packed.Length * 2)];
         int next = 0;
-        foreach (var batch in drawList.Batches) next = Pack(batch, next);
-        Pack(drawList.Shadows, next);
+        foreach (var batch in drawList.Batches) next = Pack(batch, next, eye, batch.Pass == RenderPass.Transparent ? 0f : fogNear);
+        Pack(drawList.Shadows, next, eye, 0f);
         if (total == 0) return;
         if (total > instanceCapacity)
         {
@@ -135,29 +149,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (Matrix4x4* data = packed) Rlgl.UpdateVertexBuffer(instanceBuffer, data, total * sizeof(Matrix4x4), 0);
     }
 
-    private int Pack(RenderBatch batch, int first)
+    /// <summary>
+    /// The batch's copies from <paramref name="first"/> on, those wholly nearer than
+    /// <paramref name="fogNear"/> first (0: none are picked out), each group in the frame's order.
+    /// </summary>
+    private int Pack(RenderBatch batch, int first, Vector3 eye, float fogNear)
     {
         if (batch.Count == 0) return first;
         var instances = batch.Instances;
-        for (int i = 0; i < instances.Length; i++) packed[first + i] = InstancePacking.Pack(instances[i].World, instances[i].Color);
-        frameBatches.Add((batch, first));
-        return first + instances.Length;
+        if (clearOfFog.Length < instances.Length) clearOfFog = new bool[Math.Max(instances.Length, clearOfFog.Length * 2)];
+        int clear = 0;
+        for (int i = 0; i < instances.Length; i++)
+        {
+            clearOfFog[i] = fogNear > 0f && WhollyWithin(batch.Mesh, instances[i].World, eye, fogNear);
+            if (clearOfFog[i]) packed[first + clear++] = InstancePacking.Pack(instances[i].World, instances[i].Color);
+        }
+        int next = first + clear;
+        for (int i = 0; i < instances.Length; i++)
+            if (!clearOfFog[i]) packed[next++] = InstancePacking.Pack(instances[i].World, instances[i].Color);
+        frameBatches.Add((batch, first, clear));
+        return next;
     }
 
-    /// <summary>A lit batch, with the flat-colour shader where the mesh allows it.</summary>
-    private void DrawLit(RenderBatch batch, int first)
+    /// <summary>
+    /// Whether every point of the copy lies nearer to the eye than <paramref name="distance"/>, with
+    /// a centimetre to spare for the pixels' rebuilt distance.
+    /// </summary>
+    private static bool WhollyWithin(Capra.Rendering.Mesh mesh, in Matrix4x4 world, Vector3 eye, float distance)
+    {
+        var sphere = mesh.BoundingSphere.Transform(world);
+        return Vector3.Distance(sphere.Center, eye) + sphere.Radius < distance - 0.01f;
+    }
+
+    /// <summary>
+    /// A lit batch, with the flat-colour shader where the mesh allows it: its first
+    /// <paramref name="clear"/> copies without the fog, the rest with it.
+    /// </summary>
+    private void DrawLit(RenderBatch batch, int first, int clear)
     {
         var gpu = Upload(batch.Mesh);
-        DrawBatch(batch, first, gpu.Mesh, (gpu.FlatColours ? litFlat : lit).Shader);
+        if (clear > 0) DrawBatch(first, clear, gpu.Mesh, (gpu.FlatColours ? litFlatClear : litClear).Shader);
+        if (batch.Count > clear) DrawBatch(first + clear, batch.Count - clear, gpu.Mesh, (gpu.FlatColours ? litFlat : lit).Shader);
     }
 
-    /// <summary>Both lit shaders at once; setting a uniform binds its shader, so the next draw binds its own again.</summary>
+    /// <summary>Every lit shader at once; setting a uniform binds its shader, so the next draw binds its own again.</summary>
     private void SetUnlit(bool value)
     {
-        if (lit.SetUnlit(value) | litFlat.SetUnlit(value)) shaderOn = 0;
+        bool changed = false;
+        foreach (var shader in LitShaders) changed |= shader.SetUnlit(value);
+        if (changed) shaderOn = 0;
     }
 
-    private void DrawBatch(RenderBatch batch, int first, RlMesh mesh, Shader shader)
+    /// <summary><paramref name="count"/> copies of the mesh, from the instance buffer's copy <paramref name="first"/> on.</summary>
+    private void DrawBatch(int first, int count, RlMesh mesh, Shader shader)
     {
         if (shaderOn != shader.Id)
         {
@@ -174,7 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetVertexAttribute(location + column, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)column * sizeof(Vector4));
             Rlgl.SetVertexAttributeDivisor(location + column, 1);
         }
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         DrawCalls++;
         if (DrawCalls % FlushEvery == 0) GlFlush.Now();
     }
@@ -279,8 +323,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uploaded.Clear();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         instanceBuffer = 0;
-        lit.Dispose();
-        litFlat.Dispose();
+        foreach (var shader in LitShaders) shader.Dispose();
         shadow.Dispose();
         sky.Dispose();
     }
@@ -291,6 +334,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         private readonly Shader shader;
         private readonly int lightDir, lightColor, skyAmbient, groundAmbient, viewPos, fogColor, fogNear, fogFar, pixelRay, unlit;
         private bool unlitNow;
+
+        /// <summary>Where the fog starts without a sun.</summary>
+        public const float DefaultFogNear = 60f;
 
         public LitShader(string vertex, string fragment)
         {
@@ -318,8 +364,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetVec3(skyAmbient, sun is null ? new Vector3(0.45f) : ToVector(sun.Ambient));
             SetVec3(groundAmbient, sun is null ? new Vector3(0.35f) : ToVector(sun.GroundAmbient));
             SetVec3(fogColor, ToVector(sun?.FogColor ?? camera.Background));
-            SetFloat(fogNear, sun?.FogNear ?? 60f);
-            SetFloat(fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? 60f) + 0.01f));
+            SetFloat(fogNear, sun?.FogNear ?? DefaultFogNear);
+            SetFloat(fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? DefaultFogNear) + 0.01f));
             SetVec3(viewPos, eye);
             Raylib.SetShaderValue(shader, pixelRay, ray, ShaderUniformDataType.Vec4);
         }

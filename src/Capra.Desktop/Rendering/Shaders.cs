@@ -114,6 +114,30 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// <see cref="LitFragment"/> for copies that lie wholly nearer than the fog starts, where its
+    /// share is 0: the same colour, without the distance that software GL would work out for every pixel.
+    /// </summary>
+    public const string LitClearFragment = """
+        #version 330
+        in vec4 fragColor;
+        flat in vec3 fragLight;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(fragColor.rgb * fragLight, fragColor.a);
+        }
+        """;
+
+    /// <summary><see cref="LitFlatFragment"/> for copies wholly nearer than the fog: a pixel only takes the flat value.</summary>
+    public const string LitFlatClearFragment = """
+        #version 330
+        flat in vec4 fragShade;
+        out vec4 finalColor;
+        void main() {
+            finalColor = fragShade;
+        }
+        """;
+
     public const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
