@@ -37,6 +37,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader litFlat = new(Shaders.LitFlatVertex, Shaders.LitFlatFragment);
     private readonly LitShader litClear = new(Shaders.LitVertex, Shaders.LitClearFragment);
     private readonly LitShader litFlatClear = new(Shaders.LitFlatVertex, Shaders.LitFlatClearFragment);
+
+    /// <summary>The four lit shaders, for what they all take at once (made once: the frame walks them per batch).</summary>
+    private readonly LitShader[] litShaders;
+
+    public SceneRenderer() => litShaders = [lit, litFlat, litClear, litFlatClear];
     private readonly ShadowShader shadow = new();
     private readonly SkyShader sky = new();
     private readonly List<Capra.Rendering.Mesh> uploaded = new();
@@ -87,14 +92,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 1e-3f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
         var t = camera.Transform;
         Raylib.BeginMode3D(new Camera3D(eye, eye + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective));
-        UploadInstances(eye, sun?.FogNear ?? LitShader.DefaultFogNear);
+        UploadInstances(eye, FogNear(sun));
         viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Meshes without colours read the attribute's constant: white, so the copy's tint shows as it is.
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault(lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], &white, (int)ShaderAttributeDataType.Vec4, 4);
 
         var pixelRay = PixelRay(Rlgl.GetMatrixProjection(), width, height);
-        foreach (var shader in LitShaders) shader.SetFrame(sun, camera, eye, pixelRay);
+        foreach (var shader in litShaders) shader.SetFrame(sun, camera, eye, pixelRay);
         shadow.SetFrame(sun, camera, pixelRay);
         Rlgl.DisableColorBlend();
         foreach (var (batch, first, clear) in frameBatches)
@@ -124,7 +129,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         GlFlush.Now();
     }
 
-    private IEnumerable<LitShader> LitShaders => [lit, litFlat, litClear, litFlatClear];
+    /// <summary>Where the fog starts and where it is whole; a scene without a sun has a plain one.</summary>
+    private static float FogNear(Light? sun) => sun?.FogNear ?? 60f;
+
+    private static float FogFar(Light? sun) => MathF.Max(sun?.FogFar ?? 220f, FogNear(sun) + 0.01f);
 
     /// <summary>
     /// Packs every copy of the frame, batch after batch, into the one instance buffer; in the solid
@@ -196,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetUnlit(bool value)
     {
         bool changed = false;
-        foreach (var shader in LitShaders) changed |= shader.SetUnlit(value);
+        foreach (var shader in litShaders) changed |= shader.SetUnlit(value);
         if (changed) shaderOn = 0;
     }
 
@@ -323,7 +331,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uploaded.Clear();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         instanceBuffer = 0;
-        foreach (var shader in LitShaders) shader.Dispose();
+        foreach (var shader in litShaders) shader.Dispose();
         shadow.Dispose();
         sky.Dispose();
     }
@@ -334,9 +342,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         private readonly Shader shader;
         private readonly int lightDir, lightColor, skyAmbient, groundAmbient, viewPos, fogColor, fogNear, fogFar, pixelRay, unlit;
         private bool unlitNow;
-
-        /// <summary>Where the fog starts without a sun.</summary>
-        public const float DefaultFogNear = 60f;
 
         public LitShader(string vertex, string fragment)
         {
@@ -364,8 +369,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetVec3(skyAmbient, sun is null ? new Vector3(0.45f) : ToVector(sun.Ambient));
             SetVec3(groundAmbient, sun is null ? new Vector3(0.35f) : ToVector(sun.GroundAmbient));
             SetVec3(fogColor, ToVector(sun?.FogColor ?? camera.Background));
-            SetFloat(fogNear, sun?.FogNear ?? DefaultFogNear);
-            SetFloat(fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? DefaultFogNear) + 0.01f));
+            SetFloat(fogNear, FogNear(sun));
+            SetFloat(fogFar, FogFar(sun));
             SetVec3(viewPos, eye);
             Raylib.SetShaderValue(shader, pixelRay, ray, ShaderUniformDataType.Vec4);
         }
@@ -407,8 +412,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var ambient = sun is null ? new Vector3(0.4f) : ToVector(sun.Ambient);
             Raylib.SetShaderValue(shader, shadowColor, ambient * 0.25f, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, pixelRay, ray, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, fogNear, sun?.FogNear ?? 60f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, fogFar, MathF.Max(sun?.FogFar ?? 220f, (sun?.FogNear ?? 60f) + 0.01f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, fogNear, FogNear(sun), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, fogFar, FogFar(sun), ShaderUniformDataType.Float);
         }
 
         public void Dispose() => Raylib.UnloadShader(shader);

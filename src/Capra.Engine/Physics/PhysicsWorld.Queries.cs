@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
         if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
         int found = 0;
         var reach = new Vector3(radius);
-        foreach (int i in UseQueryGrids ? QueryCandidates(center - reach, center + reach) : AllSlots())
+        foreach (int i in QueryCandidates(center - reach, center + reach))
         {
             if (found == results.Length) break;
             ref var s = ref shapes[i];

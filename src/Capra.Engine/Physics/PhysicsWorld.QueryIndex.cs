@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private ReadOnlySpan<int> QueryCandidates(Vector3 min, Vector3 max)
     {
+        if (!UseQueryGrids) return AllSlots();
         RefreshQueryGrids();
         if (queryCandidates.Length < shapeCount) queryCandidates = new int[shapeCount * 2];
         int found = 0;

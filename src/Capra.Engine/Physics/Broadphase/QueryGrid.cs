@@ -47,8 +47,6 @@ internal sealed class QueryGrid
         Clear();
     }
 
-    public int Count => count;
-
     /// <summary>The box around every finite box of the grid (meaningless while <see cref="AnyFinite"/> is false).</summary>
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
@@ -221,7 +219,6 @@ internal sealed class QueryGrid
     /// <summary>Columns about twice the average box across: most boxes stand in one to four.</summary>
     private void ChooseCellSize()
     {
-        if (!columns) return;
         float sum = 0f;
         int finite = 0;
         for (int i = 0; i < count; i++)
