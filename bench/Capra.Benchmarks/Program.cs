@@ -29,6 +29,12 @@ public static class Program
             paths.Cleanup();
             return;
         }
+        // `crowd-frames COPIES [FRAMES]`: the crowd benchmark's frame in a plain loop, for a profiler.
+        if (args.Length > 1 && args[0] == "crowd-frames")
+        {
+            Level.CrowdFrames.Run(int.Parse(args[1]), args.Length > 2 ? int.Parse(args[2]) : 30000);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
