@@ -64,6 +64,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private const int FlushEvery = 16;
 
+    /// <summary>
+    /// The first hand-over comes sooner, so that the rasteriser threads start on the frame's pixels
+    /// while the rest of it is submitted rather than after a whole stretch of calls.
+    /// </summary>
+    private const int FirstFlush = 2;
+
     /// <summary>The last frame's batches and counts, for the statistics overlay.</summary>
     public DrawList LastFrame => drawList;
     public int DrawCalls { get; private set; }
@@ -82,12 +88,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // The brain sets the camera's angle again in every late update, so the game's own comes back when the setting goes to 0.
         if (fieldOfView > 0 && camera.GetComponent<CameraBrain>() is not null) camera.FieldOfView = fieldOfView;
-        drawList.Build(camera, width / (float)height, world);
-
         var sun = world.Sun;
-        var eye = camera.Transform.Position;
         var horizon = sun?.FogColor ?? camera.Background;
         Raylib.ClearBackground(ToRaylib(horizon));
+        // The rasteriser threads have been idle since the last frame went out: they wipe this one
+        // while the frame is gathered here.
+        GlFlush.Now();
+        drawList.Build(camera, width / (float)height, world);
+
+        var eye = camera.Transform.Position;
 
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 1e-3f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
         var t = camera.Transform;
@@ -228,7 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
         DrawCalls++;
-        if (DrawCalls % FlushEvery == 0) GlFlush.Now();
+        if (DrawCalls == FirstFlush || DrawCalls % FlushEvery == 0) GlFlush.Now();
     }
 
     /// <summary>

@@ -82,6 +82,7 @@ internal sealed unsafe class FontFace : IDisposable
     private static readonly int[] Ladder = [44, 48, 54, 60, 68, 76, 84, 96, 108, 120, 136, 152, 176, 200];
 
     private const int ExactUpTo = 40;
+    private const int MinSize = 6;
     private const int MetricsSize = 64;
 
     /// <summary>ASCII, Latin-1 and the few signs the game's texts use (dashes, quotes, bullet, ellipsis, arrows, check marks, star, heart, note).</summary>
@@ -160,13 +161,17 @@ internal sealed unsafe class FontFace : IDisposable
         int px = (int)MathF.Round(size);
         var atlas = AtlasFor(BucketFor(px));
         // An atlas of the very size, at whole pixels, is drawn texel for pixel: the crispest text.
-        float drawn = MathF.Abs(atlas.Size - size) <= 0.5f ? atlas.Size : size;
+        bool exact = MathF.Abs(atlas.Size - size) <= 0.5f;
+        float drawn = exact ? atlas.Size : size;
         int slot = SlotOf(c);
         var font = atlas.Font;
         var glyph = font.Glyphs[slot];
         var rec = font.Recs[slot];
         float scale = drawn / atlas.Size;
-        float pad = font.GlyphPadding;
+        // The blank border round each glyph keeps a scaled glyph from picking up its neighbours'
+        // edges; texel for pixel there is nothing to pick up, and the quad covers the glyph alone
+        // (the border is wholly transparent, so the picture is the same with fewer pixels blended).
+        float pad = exact ? 0 : font.GlyphPadding;
         var origin = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var target = new Rectangle(origin.X + (glyph.OffsetX - pad) * scale, origin.Y + (glyph.OffsetY - pad) * scale, source.Width * scale, source.Height * scale);
@@ -188,17 +193,25 @@ internal sealed unsafe class FontFace : IDisposable
 
     private static int BucketFor(int px)
     {
-        if (px <= ExactUpTo) return Math.Max(6, px);
+        if (px <= ExactUpTo) return Math.Max(MinSize, px);
         foreach (int size in Ladder)
             if (size >= px) return size;
         return Ladder[^1];
     }
 
+    /// <summary>
+    /// Whether every size that an atlas serves is drawn at the atlas's own size: the exact sizes
+    /// but the smallest, which also serves the sizes below it.
+    /// </summary>
+    private static bool AlwaysTexelForPixel(int size) => size > MinSize && size <= ExactUpTo;
+
     private Atlas AtlasFor(int size)
     {
         if (atlases.TryGetValue(size, out var atlas)) return atlas;
         var font = Raylib.LoadFontEx(Path!, size, Codepoints, Codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Drawn texel for pixel, each pixel's centre is a texel's, where both filters read that texel
+        // alone; the nearest texel is the cheaper read for software GL.
+        Raylib.SetTextureFilter(font.Texture, AlwaysTexelForPixel(size) ? TextureFilter.Point : TextureFilter.Bilinear);
         atlas = new Atlas(size, font);
         atlases[size] = atlas;
         return atlas;
