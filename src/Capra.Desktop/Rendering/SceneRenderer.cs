@@ -125,8 +125,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var (batch, first, _) in frameBatches)
             if (batch == drawList.Shadows) DrawBatch(first, batch.Count, Upload(batch.Mesh).Mesh, shadow.Shader);
-        foreach (var (batch, first, _) in frameBatches)
-            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawLit(batch, first, clear: 0);
+        foreach (var (batch, first, clear) in frameBatches)
+            if (batch.Pass == RenderPass.Transparent && batch != drawList.Shadows) DrawLit(batch, first, clear);
         Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -145,7 +145,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Packs every copy of the frame, batch after batch, into the one instance buffer; in the solid
-    /// passes a batch's copies wholly within <paramref name="fogNear"/> of the eye go first.
+    /// passes a batch's copies wholly within <paramref name="fogNear"/> of the eye go first, and a
+    /// see-through batch is marked clear of the fog when all its copies are.
     /// </summary>
     private void UploadInstances(Vector3 eye, float fogNear)
     {
@@ -154,8 +155,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var batch in drawList.Batches) total += batch.Count;
         if (packed.Length < total) packed = new Matrix4x4[Math.Max(total, packed.Length * 2)];
         int next = 0;
-        foreach (var batch in drawList.Batches) next = Pack(batch, next, eye, batch.Pass == RenderPass.Transparent ? 0f : fogNear);
-        Pack(drawList.Shadows, next, eye, 0f);
+        foreach (var batch in drawList.Batches) next = Pack(batch, next, eye, fogNear, keepOrder: batch.Pass == RenderPass.Transparent);
+        Pack(drawList.Shadows, next, eye, 0f, keepOrder: true);
         if (total == 0) return;
         if (total > instanceCapacity)
         {
@@ -169,8 +170,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// The batch's copies from <paramref name="first"/> on, those wholly nearer than
     /// <paramref name="fogNear"/> first (0: none are picked out), each group in the frame's order.
+    /// See-through copies blend in the order they come (<paramref name="keepOrder"/>), so they are
+    /// picked out only when all of them are, which leaves the order as it is.
     /// </summary>
-    private int Pack(RenderBatch batch, int first, Vector3 eye, float fogNear)
+    private int Pack(RenderBatch batch, int first, Vector3 eye, float fogNear, bool keepOrder)
     {
         if (batch.Count == 0) return first;
         var instances = batch.Instances;
@@ -179,13 +182,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < instances.Length; i++)
         {
             clearOfFog[i] = fogNear > 0f && WhollyWithin(batch.Mesh, instances[i].World, eye, fogNear);
-            if (clearOfFog[i]) packed[first + clear++] = InstancePacking.Pack(instances[i].World, instances[i].Color);
+            if (clearOfFog[i]) clear++;
         }
-        int next = first + clear;
+        if (keepOrder && clear < instances.Length)
+        {
+            clear = 0;
+            clearOfFog.AsSpan(0, instances.Length).Clear();
+        }
+        int near = first, far = first + clear;
         for (int i = 0; i < instances.Length; i++)
-            if (!clearOfFog[i]) packed[next++] = InstancePacking.Pack(instances[i].World, instances[i].Color);
+            packed[clearOfFog[i] ? near++ : far++] = InstancePacking.Pack(instances[i].World, instances[i].Color);
         frameBatches.Add((batch, first, clear));
-        return next;
+        return far;
     }
 
     /// <summary>
