@@ -16,16 +16,19 @@ public sealed class Animator : Behaviour
     private float[] values = [];
     private readonly HashSet<(string Kind, string Name)> warned = new();
 
-    // Limbs, found by name among the descendants the first time a clip needs them.
-    private readonly List<Transform?> bones = new();
-    private readonly List<(Vector3 Position, Quaternion Rotation)> rest = new();
+    // Limbs, found by name among the descendants the first time a clip needs them, each with its
+    // rest pose and this frame's blend side by side: a crowd poses hundreds of animators a frame,
+    // and one array per animator keeps the walk over a few cache lines.
+    private Limb[] limbs = [];
+    private int limbCount;
     private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
     // Per clip, the slot of each of its tracks: a few clips per animator, so a walk beats hashing.
-    private readonly List<(AnimationClip Clip, int[] Slots)> trackSlots = new();
+    private (AnimationClip Clip, int[] Slots)[] trackSlots = [];
+    private int clipCount;
 
-    // This frame's blend, as offsets from the rest pose, and the scratch pose of one clip.
-    private Vector3[] blendOffset = [], clipOffset = [], heldOffset = [];
-    private Quaternion[] blendTurn = [], clipTurn = [], heldTurn = [];
+    // The pose a fade interrupted mid-way fades on from, as offsets from the rest pose.
+    private Vector3[] heldOffset = [];
+    private Quaternion[] heldTurn = [];
     private int heldCount;
     private Vector3 rootVelocity, heldRootVelocity;
     private float rootTurn, heldRootTurn;
@@ -125,10 +128,11 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         RestorePose();
-        bones.Clear();
-        rest.Clear();
+        Array.Clear(limbs);
+        limbCount = 0;
         slotOf.Clear();
-        trackSlots.Clear();
+        Array.Clear(trackSlots);
+        clipCount = 0;
         heldCount = 0;
         bound = false;
     }
@@ -388,10 +392,10 @@ public sealed class Animator : Behaviour
 
     private void BeginBlend()
     {
-        for (int i = 0; i < bones.Count; i++)
+        foreach (ref var limb in Limbs)
         {
-            blendOffset[i] = Vector3.Zero;
-            blendTurn[i] = default;
+            limb.Offset = Vector3.Zero;
+            limb.Turn = default;
         }
         rootVelocity = Vector3.Zero;
         rootTurn = 0f;
@@ -407,37 +411,37 @@ public sealed class Animator : Behaviour
 
     internal void AccumulateRest(float weight)
     {
-        for (int i = 0; i < bones.Count; i++) AddTurn(ref blendTurn[i], Quaternion.Identity, weight);
+        foreach (ref var limb in Limbs) AddTurn(ref limb.Turn, Quaternion.Identity, weight);
     }
 
     internal void AccumulateClip(AnimationClip clip, float t, float weight)
     {
         var slots = SlotsOf(clip);
-        int count = bones.Count;
-        for (int i = 0; i < count; i++)
+        var all = Limbs;
+        foreach (ref var limb in all)
         {
-            clipOffset[i] = Vector3.Zero;
-            clipTurn[i] = Quaternion.Identity;
+            limb.ClipOffset = Vector3.Zero;
+            limb.ClipTurn = Quaternion.Identity;
         }
-        var tracks = clip.TrackList;
-        for (int k = 0; k < tracks.Count; k++)
+        var tracks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clip.TrackList);
+        for (int k = 0; k < tracks.Length; k++)
         {
-            int slot = slots[k];
+            ref var limb = ref all[slots[k]];
             var track = tracks[k];
             switch (track.Shape.Kind)
             {
-                case TrackKind.Swing or TrackKind.Hold: clipTurn[slot] *= track.Shape.Turn(t); break;
-                case TrackKind.Bob: clipOffset[slot] += track.Shape.Offset(t); break;
+                case TrackKind.Swing or TrackKind.Hold: limb.ClipTurn *= track.Shape.Turn(t); break;
+                case TrackKind.Bob: limb.ClipOffset += track.Shape.Offset(t); break;
                 default:
-                    if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
-                    if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
+                    if (track.Rotation is not null) limb.ClipTurn *= track.Rotation(t);
+                    if (track.Offset is not null) limb.ClipOffset += track.Offset(t);
                     break;
             }
         }
-        for (int i = 0; i < count; i++)
+        foreach (ref var limb in all)
         {
-            blendOffset[i] += clipOffset[i] * weight;
-            AddTurn(ref blendTurn[i], clipTurn[i], weight);
+            limb.Offset += limb.ClipOffset * weight;
+            AddTurn(ref limb.Turn, limb.ClipTurn, weight);
         }
         rootVelocity += clip.RootVelocity * (weight * sourceRate);
         rootTurn += clip.RootTurnSpeed * weight * sourceRate;
@@ -446,11 +450,12 @@ public sealed class Animator : Behaviour
     private void AccumulateHeld(float weight)
     {
         if (weight <= 0f) return;
-        for (int i = 0; i < bones.Count; i++)
+        var all = Limbs;
+        for (int i = 0; i < all.Length; i++)
         {
             bool held = i < heldCount;
-            blendOffset[i] += (held ? heldOffset[i] : Vector3.Zero) * weight;
-            AddTurn(ref blendTurn[i], held ? heldTurn[i] : Quaternion.Identity, weight);
+            all[i].Offset += (held ? heldOffset[i] : Vector3.Zero) * weight;
+            AddTurn(ref all[i].Turn, held ? heldTurn[i] : Quaternion.Identity, weight);
         }
         rootVelocity += heldRootVelocity * weight;
         rootTurn += heldRootTurn * weight;
@@ -464,16 +469,13 @@ public sealed class Animator : Behaviour
 
     private void ApplyBlend()
     {
-        var limbs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bones);
-        var restPoses = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rest);
-        for (int i = 0; i < limbs.Length; i++)
+        foreach (ref var limb in Limbs)
         {
-            var bone = limbs[i];
+            var bone = limb.Bone;
             if (bone is null || !bone.SceneObject.IsAlive) continue;
-            var turn = blendTurn[i];
+            var turn = limb.Turn;
             turn = turn.LengthSquared() > 1e-12f ? Quaternion.Normalize(turn) : Quaternion.Identity;
-            var (restPosition, restRotation) = restPoses[i];
-            bone.SetLocalPose(restPosition + blendOffset[i], restRotation * turn);
+            bone.SetLocalPose(limb.RestPosition + limb.Offset, limb.RestRotation * turn);
         }
         heldRootVelocity = rootVelocity;
         heldRootTurn = rootTurn;
@@ -481,30 +483,34 @@ public sealed class Animator : Behaviour
 
     private void HoldCurrentPose()
     {
-        heldCount = bones.Count;
+        heldCount = limbCount;
+        if (heldOffset.Length < heldCount)
+        {
+            Array.Resize(ref heldOffset, limbs.Length);
+            Array.Resize(ref heldTurn, limbs.Length);
+        }
         for (int i = 0; i < heldCount; i++)
         {
-            var bone = bones[i];
-            if (bone is null)
+            ref readonly var limb = ref limbs[i];
+            if (limb.Bone is not { } bone)
             {
                 heldOffset[i] = Vector3.Zero;
                 heldTurn[i] = Quaternion.Identity;
                 continue;
             }
-            var (restPosition, restRotation) = rest[i];
-            heldOffset[i] = bone.LocalPosition - restPosition;
-            heldTurn[i] = Quaternion.Inverse(restRotation) * bone.LocalRotation;
+            heldOffset[i] = bone.LocalPosition - limb.RestPosition;
+            heldTurn[i] = Quaternion.Inverse(limb.RestRotation) * bone.LocalRotation;
         }
     }
 
     private void RestorePose()
     {
-        for (int i = 0; i < bones.Count; i++)
+        foreach (ref readonly var limb in Limbs)
         {
-            var bone = bones[i];
+            var bone = limb.Bone;
             if (bone is null || !bone.SceneObject.IsAlive) continue;
-            bone.LocalPosition = rest[i].Position;
-            bone.LocalRotation = rest[i].Rotation;
+            bone.LocalPosition = limb.RestPosition;
+            bone.LocalRotation = limb.RestRotation;
         }
     }
 
@@ -530,7 +536,7 @@ public sealed class Animator : Behaviour
     {
         int found = -1;
         int trackCount = clip.TrackList.Count;
-        var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(trackSlots);
+        var known = trackSlots.AsSpan(0, clipCount);
         for (int i = 0; i < known.Length; i++)
         {
             if (known[i].Clip != clip) continue;
@@ -540,8 +546,12 @@ public sealed class Animator : Behaviour
         }
         var slots = new int[clip.Tracks.Count];
         for (int k = 0; k < slots.Length; k++) slots[k] = SlotOf(clip.Tracks[k].Bone, clip);
-        if (found >= 0) trackSlots[found] = (clip, slots);
-        else trackSlots.Add((clip, slots));
+        if (found < 0)
+        {
+            if (clipCount == trackSlots.Length) Array.Resize(ref trackSlots, Math.Max(4, clipCount * 2));
+            found = clipCount++;
+        }
+        trackSlots[found] = (clip, slots);
         return slots;
     }
 
@@ -550,23 +560,28 @@ public sealed class Animator : Behaviour
         if (slotOf.TryGetValue(boneName, out int slot)) return slot;
         var bone = FindDescendant(Transform, boneName);
         if (bone is null && FirstWarning("bone", boneName)) DebugLog.Warning($"Animator on {Name}: clip {clip.Name} moves \"{boneName}\", but {Name} has no child of that name.");
-        slot = bones.Count;
-        bones.Add(bone);
-        rest.Add(bone is null ? (Vector3.Zero, Quaternion.Identity) : (bone.LocalPosition, bone.LocalRotation));
-        slotOf[boneName] = slot;
-        if (bones.Count > blendOffset.Length)
+        slot = limbCount++;
+        if (slot == limbs.Length) Array.Resize(ref limbs, Math.Max(8, limbs.Length * 2));
+        limbs[slot] = new Limb
         {
-            int size = Math.Max(8, blendOffset.Length * 2);
-            Array.Resize(ref blendOffset, size);
-            Array.Resize(ref blendTurn, size);
-            Array.Resize(ref clipOffset, size);
-            Array.Resize(ref clipTurn, size);
-            Array.Resize(ref heldOffset, size);
-            Array.Resize(ref heldTurn, size);
-        }
-        blendOffset[slot] = Vector3.Zero;
-        blendTurn[slot] = default;
+            Bone = bone,
+            RestPosition = bone?.LocalPosition ?? Vector3.Zero,
+            RestRotation = bone?.LocalRotation ?? Quaternion.Identity,
+        };
+        slotOf[boneName] = slot;
         return slot;
+    }
+
+    private Span<Limb> Limbs => limbs.AsSpan(0, limbCount);
+
+    /// <summary>A limb, its rest pose, and its share of this frame's blend and of the clip being added in.</summary>
+    private struct Limb
+    {
+        public Transform? Bone;
+        public Vector3 RestPosition;
+        public Quaternion RestRotation;
+        public Vector3 Offset, ClipOffset;
+        public Quaternion Turn, ClipTurn;
     }
 
     private static Transform? FindDescendant(Transform root, string name)
