@@ -10,6 +10,21 @@ namespace Capra.Benchmarks.Level;
 /// </summary>
 public static class CrowdFrames
 {
+    private static ulong PoseHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f) { h = (h ^ BitConverter.SingleToUInt32Bits(f + 0f)) * 1099511628211UL; }
+        foreach (var scene in Engine.Current.Scenes.LoadedScenes)
+            scene.Visit(o =>
+            {
+                var t = o.Transform;
+                Mix(t.LocalPosition.X); Mix(t.LocalPosition.Y); Mix(t.LocalPosition.Z);
+                Mix(t.LocalRotation.X); Mix(t.LocalRotation.Y); Mix(t.LocalRotation.Z); Mix(t.LocalRotation.W);
+                var p = t.Position; Mix(p.X); Mix(p.Y); Mix(p.Z);
+            });
+        return h;
+    }
+
     public static void Run(int copies, int frames)
     {
         var crowd = new CrowdBenchmarks { Crowd = copies };
@@ -23,6 +38,7 @@ public static class CrowdFrames
         Console.WriteLine("us a frame, by thousands of frames");
         var physics = Engine.Current.Physics;
         Console.WriteLine($"bodies {physics.BodyCount}, asleep {physics.SleepingBodyCount}, colliders {physics.ColliderCount}, contact pairs {physics.ContactPairCount}, animators {Engine.Current.Animation.Count}");
+        if (Environment.GetEnvironmentVariable("CROWD_HASH") is not null) Console.WriteLine($"poses {PoseHash():X16}");
         crowd.Cleanup();
     }
 }

@@ -160,9 +160,13 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// The part of a step that touches nothing but this animator and its limbs, so that the
-    /// animators of a crowd can take it side by side on the frame helpers. Any thread.
+    /// animators of a crowd can take it side by side on the frame helpers. Any thread, while no
+    /// game code runs. True when the step is over with it: no root motion came out of the pose
+    /// (someone standing about), so there is nothing to work out in world space, and no behaviour
+    /// on the object takes root motion, so there is nothing to hand on either (the animator's own
+    /// root motion of nothing moves nothing).
     /// </summary>
-    internal void PoseAhead(float deltaTime)
+    internal bool PoseAhead(float deltaTime)
     {
         try
         {
@@ -171,8 +175,17 @@ public sealed class Animator : Behaviour
         catch (Exception e)
         {
             poseError = e;
+            posedAhead = true;
+            return false;
+        }
+        if (rootVelocity == Vector3.Zero && rootTurn == 0f && RootMotionTakers().Count == 0)
+        {
+            // What FinishStep would work out: Pose has already set the motion to none.
+            rootReady = false;
+            return true;
         }
         posedAhead = true;
+        return false;
     }
 
     /// <summary>Whether a helper posed this animator this frame (and what it threw, if it did); the main thread then only finishes the step.</summary>
@@ -423,15 +436,18 @@ public sealed class Animator : Behaviour
             limb.ClipOffset = Vector3.Zero;
             limb.ClipTurn = Quaternion.Identity;
         }
+        var waves = WavesAt(clip, t, stackalloc float[MaxWaves]);
         var tracks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clip.TrackList);
         for (int k = 0; k < tracks.Length; k++)
         {
             ref var limb = ref all[slots[k]];
             var track = tracks[k];
-            switch (track.Shape.Kind)
+            var shape = track.Shape;
+            switch (shape.Kind)
             {
-                case TrackKind.Swing or TrackKind.Hold: limb.ClipTurn *= track.Shape.Turn(t); break;
-                case TrackKind.Bob: limb.ClipOffset += track.Shape.Offset(t); break;
+                case TrackKind.Swing: limb.ClipTurn *= waves.IsEmpty ? shape.Turn(t) : shape.TurnAt(waves[shape.Wave]); break;
+                case TrackKind.Hold: limb.ClipTurn *= shape.Held; break;
+                case TrackKind.Bob: limb.ClipOffset += waves.IsEmpty ? shape.Offset(t) : shape.OffsetAt(waves[shape.Wave]); break;
                 default:
                     if (track.Rotation is not null) limb.ClipTurn *= track.Rotation(t);
                     if (track.Offset is not null) limb.ClipOffset += track.Offset(t);
@@ -445,6 +461,18 @@ public sealed class Animator : Behaviour
         }
         rootVelocity += clip.RootVelocity * (weight * sourceRate);
         rootTurn += clip.RootTurnSpeed * weight * sourceRate;
+    }
+
+    /// <summary>Clips with more different waves than this work each track's sine out on its own.</summary>
+    private const int MaxWaves = 16;
+
+    /// <summary>Where each of the clip's waves stands at <paramref name="t"/>, or nothing when they do not fit.</summary>
+    private static Span<float> WavesAt(AnimationClip clip, float t, Span<float> room)
+    {
+        var waves = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clip.Waves);
+        if (waves.Length > room.Length) return [];
+        for (int i = 0; i < waves.Length; i++) room[i] = AnimationClip.Wave(t, waves[i].Phase, waves[i].Cycles);
+        return room[..waves.Length];
     }
 
     private void AccumulateHeld(float weight)
