@@ -249,9 +249,6 @@ public sealed class Transform
         return m;
     }
 
-    /// <summary>Moved (or under something moved) since its world matrix was last worked out: reading it now writes it.</summary>
-    internal bool IsMoved => worldDirty;
-
     /// <summary>
     /// Whether a sphere given in this transform's space (its centre and radius) surely lies farther
     /// from <paramref name="point"/> than <paramref name="reach"/> plus its own world radius, told
@@ -285,6 +282,17 @@ public sealed class Transform
         float within = reach + radius * scale * stretch;
         // A little room for rounding: the answer must never be yes where the exact test says no.
         return nearest > within * 1.001f + 1e-3f;
+    }
+
+    /// <summary>
+    /// The world matrix as reading <see cref="WorldMatrix"/> would work it out, the same numbers,
+    /// but without writing it down: any thread may look while the main thread waits for it.
+    /// </summary>
+    internal Matrix4x4 WorldMatrixAsItStands()
+    {
+        if (!worldDirty) return worldMatrix;
+        var local = LocalMatrix(localPosition, localRotation, localScale);
+        return Parent is null ? local : local * Parent.WorldMatrixAsItStands();
     }
 
     private void Refresh()
