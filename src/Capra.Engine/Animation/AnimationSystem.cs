@@ -73,7 +73,12 @@ public sealed class AnimationSystem : IFrameWork
         {
             var animator = walk[i];
             walk[i] = null!;
-            if (shared && IsSettled(i)) continue;
+            if (shared && settled[i].Owner is not null)
+            {
+                // Posed and finished by a helper: handed on only if the walk has since given the object a taker.
+                if (!StillSettled(i) && animator.IsActiveAndEnabled) HandOverRootMotion(animator);
+                continue;
+            }
             if (!animator.IsActiveAndEnabled)
             {
                 animator.ForgetPose();
@@ -105,15 +110,15 @@ public sealed class AnimationSystem : IFrameWork
     }
 
     /// <summary>
-    /// Whether a helper settled the animator at <paramref name="index"/> of the walk, and nothing
-    /// since has given its object a behaviour that could take root motion: then whatever the walk
-    /// did to it before has done nothing to it now (switched off on the way, it has no pose to forget).
+    /// Whether nothing since a helper settled the animator at <paramref name="index"/> of the walk
+    /// has given its object a behaviour that could take root motion: then whatever the walk did to
+    /// it before has done nothing to it now (switched off on the way, it has no pose to forget).
     /// </summary>
-    private bool IsSettled(int index)
+    private bool StillSettled(int index)
     {
         var (owner, version) = settled[index];
         settled[index] = default;
-        return owner is not null && owner.ComponentsVersion == version;
+        return owner!.ComponentsVersion == version;
     }
 
     private readonly record struct Settled(SceneObject? Owner, int Version);

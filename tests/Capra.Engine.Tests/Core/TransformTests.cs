@@ -140,4 +140,29 @@ public sealed class TransformTests : IDisposable
         Assert.InRange(yes, 50, 1950);
         Assert.InRange(within, 50, 1950);
     }
+
+    /// <summary>
+    /// What a frame helper works out for a moved limb, without writing it down, is the world matrix
+    /// to the bit, whether the limb alone moved or its parent too, and leaves the limb still moved.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMovedLimbIsPlacedWithoutBeingBroughtUpToDateInTheSameBits(bool parentMoved)
+    {
+        var root = world.Create("root").Transform;
+        root.Position = new Vector3(3.7f, -0.2f, 11.3f);
+        root.Rotation = MathX.FromEulerDegrees(0f, 33f, 0f);
+        var body = world.Create("body", root).Transform;
+        body.LocalScale = new Vector3(1.1f, 0.9f, 1.3f);
+        var limb = world.Create("limb", body).Transform;
+        _ = limb.WorldMatrix;
+        if (parentMoved) body.LocalRotation = MathX.FromEulerDegrees(7f, -12f, 3f);
+        limb.LocalPosition = new Vector3(0.28f, 1.42f, -0.05f);
+        limb.LocalRotation = MathX.FromEulerDegrees(-24f, 0f, 1.5f);
+
+        var peeked = limb.WorldMatrixAsItStands();
+        Assert.True(limb.SurelyBeyond(Vector3.Zero, 0.1f, new Vector3(1000f, 0f, 0f), 1f), "the limb should still count as moved");
+        Assert.Equal(limb.WorldMatrix, peeked);
+    }
 }
