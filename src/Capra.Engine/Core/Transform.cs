@@ -12,6 +12,9 @@ public sealed class Transform
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    // Every child is marked moved already: the next move need not walk them again. A person's
+    // limbs are posed every frame, so a headless crowd moves its people without touching them.
+    private bool childrenMoved;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -223,7 +226,9 @@ public sealed class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
+        if (childrenMoved) return;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) child.MarkDirty();
+        childrenMoved = true;
     }
 
     /// <summary>
@@ -308,6 +313,7 @@ public sealed class Transform
         {
             worldMatrix = local * Parent.WorldMatrix;
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            Parent.childrenMoved = false;
         }
         worldDirty = false;
         inverseKnown = false;

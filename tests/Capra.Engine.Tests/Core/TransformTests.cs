@@ -165,4 +165,37 @@ public sealed class TransformTests : IDisposable
         Assert.True(limb.SurelyBeyond(Vector3.Zero, 0.1f, new Vector3(1000f, 0f, 0f), 1f), "the limb should still count as moved");
         Assert.Equal(limb.WorldMatrix, peeked);
     }
+
+    /// <summary>
+    /// A parent moved again and again skips walking children it has marked moved already; a child
+    /// or grandchild read between the moves must still follow every one of them.
+    /// </summary>
+    [Fact]
+    public void ChildrenReadBetweenTheirParentsMovesFollowEveryMove()
+    {
+        var parent = world.Create("parent").Transform;
+        var child = world.Create("child", parent).Transform;
+        var grandchild = world.Create("grandchild", child).Transform;
+        var sibling = world.Create("sibling", parent).Transform;
+        child.LocalPosition = new Vector3(0, 1, 0);
+        grandchild.LocalPosition = new Vector3(0, 0, 2);
+        sibling.LocalPosition = new Vector3(3, 0, 0);
+        Near(new Vector3(0, 1, 2), grandchild.Position);
+
+        var reads = new Action[]
+        {
+            () => _ = parent.Position,
+            () => Near(parent.Position + new Vector3(0, 1, 0), child.Position),
+            () => Near(parent.Position + new Vector3(0, 1, 2), grandchild.Position),
+            () => Near(parent.Position + new Vector3(3, 0, 0), sibling.Position),
+        };
+        for (int move = 1; move <= 12; move++)
+        {
+            parent.Position = new Vector3(move, 0, -move);
+            reads[move % reads.Length]();
+            reads[(move * 3 + 1) % reads.Length]();
+        }
+        Near(new Vector3(12, 1, -10), grandchild.Position);
+        Near(new Vector3(15, 0, -12), sibling.Position);
+    }
 }
