@@ -500,7 +500,7 @@ public sealed class Animator : Behaviour
         foreach (ref var limb in Limbs)
         {
             var bone = limb.Bone;
-            if (bone is null || !bone.SceneObject.IsAlive) continue;
+            if (bone is null || bone.OfDestroyedObject) continue;
             var turn = limb.Turn;
             turn = turn.LengthSquared() > 1e-12f ? Quaternion.Normalize(turn) : Quaternion.Identity;
             bone.SetLocalPose(limb.RestPosition + limb.Offset, limb.RestRotation * turn);

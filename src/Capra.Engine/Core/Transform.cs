@@ -19,6 +19,9 @@ public sealed class Transform
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
+
+    /// <summary>The object's <see cref="SceneObject.IsAlive"/> turned round, kept here too: an animator checks each limb every frame, and this spares it a look at the object.</summary>
+    internal bool OfDestroyedObject { get; set; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
