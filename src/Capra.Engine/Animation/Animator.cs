@@ -14,6 +14,9 @@ public sealed class Animator : Behaviour
 {
     private AnimatorController? controller;
     private float[] values = [];
+    // The length of values, kept beside the playback fields: a pose asks every frame whether the
+    // controller has gained parameters, and someone standing about reads no value at all.
+    private int valueCount;
     private readonly HashSet<(string Kind, string Name)> warned = new();
 
     // Limbs, found by name among the descendants the first time a clip needs them, each with its
@@ -55,6 +58,7 @@ public sealed class Animator : Behaviour
             RestorePose();
             controller = value;
             values = [];
+            valueCount = 0;
             EnsureValues();
             current = null;
             fading = false;
@@ -304,11 +308,11 @@ public sealed class Animator : Behaviour
 
     private void TakeTransition()
     {
-        if (TryTransitions(controller!.AnyState.Transitions)) return;
-        TryTransitions(current!.Transitions);
+        if (TryTransitions(controller!.AnyState.TransitionList)) return;
+        TryTransitions(current!.TransitionList);
     }
 
-    private bool TryTransitions(IReadOnlyList<AnimatorTransition> transitions)
+    private bool TryTransitions(List<AnimatorTransition> transitions)
     {
         for (int i = 0; i < transitions.Count; i++)
         {
@@ -431,36 +435,51 @@ public sealed class Animator : Behaviour
     {
         var slots = SlotsOf(clip);
         var all = Limbs;
-        foreach (ref var limb in all)
-        {
-            limb.ClipOffset = Vector3.Zero;
-            limb.ClipTurn = Quaternion.Identity;
-        }
+        var poses = all.Length <= MaxStackLimbs ? stackalloc ClipPose[all.Length] : WideClipPoses(all.Length);
+        foreach (ref var pose in poses) pose = new ClipPose(Vector3.Zero, Quaternion.Identity);
         var waves = WavesAt(clip, t, stackalloc float[MaxWaves]);
         var tracks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clip.TrackList);
         for (int k = 0; k < tracks.Length; k++)
         {
-            ref var limb = ref all[slots[k]];
+            ref var pose = ref poses[slots[k]];
             var track = tracks[k];
             var shape = track.Shape;
             switch (shape.Kind)
             {
-                case TrackKind.Swing: limb.ClipTurn *= waves.IsEmpty ? shape.Turn(t) : shape.TurnAt(waves[shape.Wave]); break;
-                case TrackKind.Hold: limb.ClipTurn *= shape.Held; break;
-                case TrackKind.Bob: limb.ClipOffset += waves.IsEmpty ? shape.Offset(t) : shape.OffsetAt(waves[shape.Wave]); break;
+                case TrackKind.Swing: pose.Turn *= waves.IsEmpty ? shape.Turn(t) : shape.TurnAt(waves[shape.Wave]); break;
+                case TrackKind.Hold: pose.Turn *= shape.Held; break;
+                case TrackKind.Bob: pose.Offset += waves.IsEmpty ? shape.Offset(t) : shape.OffsetAt(waves[shape.Wave]); break;
                 default:
-                    if (track.Rotation is not null) limb.ClipTurn *= track.Rotation(t);
-                    if (track.Offset is not null) limb.ClipOffset += track.Offset(t);
+                    if (track.Rotation is not null) pose.Turn *= track.Rotation(t);
+                    if (track.Offset is not null) pose.Offset += track.Offset(t);
                     break;
             }
         }
-        foreach (ref var limb in all)
+        for (int i = 0; i < all.Length; i++)
         {
-            limb.Offset += limb.ClipOffset * weight;
-            AddTurn(ref limb.Turn, limb.ClipTurn, weight);
+            ref var limb = ref all[i];
+            limb.Offset += poses[i].Offset * weight;
+            AddTurn(ref limb.Turn, poses[i].Turn, weight);
         }
         rootVelocity += clip.RootVelocity * (weight * sourceRate);
         rootTurn += clip.RootTurnSpeed * weight * sourceRate;
+    }
+
+    /// <summary>One clip's pose of a limb, before it is weighed into the blend.</summary>
+    private struct ClipPose(Vector3 offset, Quaternion turn)
+    {
+        public Vector3 Offset = offset;
+        public Quaternion Turn = turn;
+    }
+
+    /// <summary>Rigs of up to this many limbs work a clip's pose out on the stack.</summary>
+    private const int MaxStackLimbs = 64;
+    private ClipPose[] wideClipPoses = [];
+
+    private Span<ClipPose> WideClipPoses(int count)
+    {
+        if (wideClipPoses.Length < count) wideClipPoses = new ClipPose[count];
+        return wideClipPoses.AsSpan(0, count);
     }
 
     /// <summary>Clips with more different waves than this work each track's sine out on its own.</summary>
@@ -602,14 +621,14 @@ public sealed class Animator : Behaviour
 
     private Span<Limb> Limbs => limbs.AsSpan(0, limbCount);
 
-    /// <summary>A limb, its rest pose, and its share of this frame's blend and of the clip being added in.</summary>
+    /// <summary>A limb, its rest pose, and this frame's blend of it.</summary>
     private struct Limb
     {
         public Transform? Bone;
         public Vector3 RestPosition;
         public Quaternion RestRotation;
-        public Vector3 Offset, ClipOffset;
-        public Quaternion Turn, ClipTurn;
+        public Vector3 Offset;
+        public Quaternion Turn;
     }
 
     private static Transform? FindDescendant(Transform root, string name)
@@ -628,9 +647,10 @@ public sealed class Animator : Behaviour
 
     private void EnsureValues()
     {
-        if (controller is null || values.Length == controller.ParameterCount) return;
+        if (controller is null || valueCount == controller.ParameterCount) return;
         int old = values.Length;
         Array.Resize(ref values, controller.Parameters.Count);
+        valueCount = values.Length;
         for (int i = old; i < values.Length; i++) values[i] = controller.Parameters[i].DefaultValue;
     }
 
