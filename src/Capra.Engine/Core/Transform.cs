@@ -316,7 +316,8 @@ public sealed class Transform
         {
             worldMatrix = local * Parent.WorldMatrix;
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
-            Parent.childrenMoved = false;
+            // Only when set: the parent of a crowd is read by every thread, and stays in their caches unwritten.
+            if (Parent.childrenMoved) Parent.childrenMoved = false;
         }
         worldDirty = false;
         inverseKnown = false;
