@@ -51,7 +51,8 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        // A limb posed every frame is mostly still marked from the last: no call then.
+        if (!worldDirty) MarkDirty();
     }
 
     public Vector3 LocalEulerAngles
