@@ -68,7 +68,8 @@ public sealed class AnimationSystem : IFrameWork
         }
         animators.CopyTo(walk);
         bool shared = workers is { HelperCount: > 0 } && count >= SharedFrom;
-        if (shared) workers!.Run(this, count, Range);
+        // In places: each thread poses the same animators every frame, and finds them in its cache.
+        if (shared) workers!.RunInPlaces(this, count, Range);
         for (int i = 0; i < count; i++)
         {
             var animator = walk[i];
