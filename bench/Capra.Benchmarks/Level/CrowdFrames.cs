@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Capra.Benchmarks.Level;
 
@@ -6,7 +7,9 @@ namespace Capra.Benchmarks.Level;
 /// `crowd-frames COPIES [FRAMES]`: the crowd benchmark's frame run in a plain loop, for a profiler
 /// (perf, callgrind) to watch. Prints the mean frame of every thousand frames, then what the
 /// physics holds at the end. The first ten thousand frames or so run slower while the JIT's
-/// tiers settle, so profile the later part of a long run.
+/// tiers settle, so profile the later part of a long run. With CROWD_POSES set it also prints a
+/// checksum of every object's pose at the end: a change meant to leave the game as it was must
+/// leave it the same, before and after, at any number of copies.
 /// </summary>
 public static class CrowdFrames
 {
@@ -39,6 +42,24 @@ public static class CrowdFrames
         var physics = Engine.Current.Physics;
         Console.WriteLine($"bodies {physics.BodyCount}, asleep {physics.SleepingBodyCount}, colliders {physics.ColliderCount}, contact pairs {physics.ContactPairCount}, animators {Engine.Current.Animation.Count}");
         if (Environment.GetEnvironmentVariable("CROWD_HASH") is not null) Console.WriteLine($"poses {PoseHash():X16}");
+        if (Environment.GetEnvironmentVariable("CROWD_POSES") is not null) Console.WriteLine($"poses {PoseChecksum():X16}");
         crowd.Cleanup();
+    }
+
+    /// <summary>FNV-1a over the bits of every object's local pose and world position (negative zeros counted as zeros).</summary>
+    private static ulong PoseChecksum()
+    {
+        ulong hash = 14695981039346656037UL;
+        void Mix(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+        void Add(float f) => hash = (hash ^ BitConverter.SingleToUInt32Bits(f + 0f)) * 1099511628211UL;
+        foreach (var scene in Engine.Current.Scenes.LoadedScenes)
+            scene.Visit(o =>
+            {
+                var t = o.Transform;
+                Mix(t.LocalPosition);
+                Add(t.LocalRotation.X); Add(t.LocalRotation.Y); Add(t.LocalRotation.Z); Add(t.LocalRotation.W);
+                Mix(t.Position);
+            });
+        return hash;
     }
 }
