@@ -10,6 +10,7 @@ namespace Capra.Animation;
 public sealed class AnimationClip : Motion
 {
     private readonly List<ClipTrack> tracks = new();
+    private readonly List<(float Phase, float Cycles)> waves = new();
     private readonly bool loop;
 
     public AnimationClip(string name, float length, bool loop = true)
@@ -35,6 +36,12 @@ public sealed class AnimationClip : Motion
 
     /// <summary>The tracks without the read-only wrapper's interface calls, for the animator's per-frame walk.</summary>
     internal List<ClipTrack> TrackList => tracks;
+
+    /// <summary>
+    /// The different sine waves of the clip's swings and bobs (a phase and a rate each): limbs
+    /// that swing in step share one, so that the animator works each sine out once a frame.
+    /// </summary>
+    internal List<(float Phase, float Cycles)> Waves => waves;
 
     /// <summary>Turns <paramref name="bone"/> by the rotation the function gives at each normalized time.</summary>
     public AnimationClip Rotate(string bone, Func<float, Quaternion> rotation)
@@ -64,7 +71,7 @@ public sealed class AnimationClip : Motion
     public AnimationClip Swing(string bone, Vector3 axis, float amplitudeDegrees, float phase = 0f, float cycles = 1f, float centerDegrees = 0f)
     {
         Rotate(bone, axis, t => centerDegrees + amplitudeDegrees * Wave(t, phase, cycles));
-        tracks[^1] = tracks[^1] with { Shape = new TrackShape(TrackKind.Swing, Vector3.Normalize(axis), amplitudeDegrees, phase, cycles, centerDegrees) };
+        tracks[^1] = tracks[^1] with { Shape = new TrackShape(TrackKind.Swing, Vector3.Normalize(axis), amplitudeDegrees, phase, cycles, centerDegrees) { Wave = WaveOf(phase, cycles) } };
         return this;
     }
 
@@ -72,7 +79,7 @@ public sealed class AnimationClip : Motion
     public AnimationClip Bob(string bone, Vector3 amplitude, float phase = 0f, float cycles = 1f)
     {
         Move(bone, t => amplitude * Wave(t, phase, cycles));
-        tracks[^1] = tracks[^1] with { Shape = new TrackShape(TrackKind.Bob, amplitude, 0f, phase, cycles, 0f) };
+        tracks[^1] = tracks[^1] with { Shape = new TrackShape(TrackKind.Bob, amplitude, 0f, phase, cycles, 0f) { Wave = WaveOf(phase, cycles) } };
         return this;
     }
 
@@ -86,6 +93,15 @@ public sealed class AnimationClip : Motion
     }
 
     internal static float Wave(float t, float phase, float cycles) => MathF.Sin(2f * MathF.PI * (t * cycles + phase));
+
+    /// <summary>The index of the wave of that phase and rate, added if new; told apart by their bits, so that a shared wave gives exactly what the track's own would.</summary>
+    private int WaveOf(float phase, float cycles)
+    {
+        for (int i = 0; i < waves.Count; i++)
+            if (BitConverter.SingleToInt32Bits(waves[i].Phase) == BitConverter.SingleToInt32Bits(phase) && BitConverter.SingleToInt32Bits(waves[i].Cycles) == BitConverter.SingleToInt32Bits(cycles)) return i;
+        waves.Add((phase, cycles));
+        return waves.Count - 1;
+    }
 
     internal override float CycleLength(Animator animator) => Length;
 
@@ -117,9 +133,16 @@ internal enum TrackKind : byte
 /// </summary>
 internal readonly record struct TrackShape(TrackKind Kind, Vector3 Vector, float Amplitude, float Phase, float Cycles, float Center, Quaternion Held = default)
 {
-    public Quaternion Turn(float t) => Kind == TrackKind.Hold
-        ? Held
-        : Quaternion.CreateFromAxisAngle(Vector, (Center + Amplitude * AnimationClip.Wave(t, Phase, Cycles)) * MathX.Deg2Rad);
+    /// <summary>Which of the clip's <see cref="AnimationClip.Waves"/> a swing or a bob follows.</summary>
+    public int Wave { get; init; }
 
-    public Vector3 Offset(float t) => Vector * AnimationClip.Wave(t, Phase, Cycles);
+    public Quaternion Turn(float t) => Kind == TrackKind.Hold ? Held : TurnAt(AnimationClip.Wave(t, Phase, Cycles));
+
+    public Vector3 Offset(float t) => OffsetAt(AnimationClip.Wave(t, Phase, Cycles));
+
+    /// <summary>The swing's turn where its wave stands at <paramref name="wave"/> (from -1 to 1).</summary>
+    public Quaternion TurnAt(float wave) => Quaternion.CreateFromAxisAngle(Vector, (Center + Amplitude * wave) * MathX.Deg2Rad);
+
+    /// <summary>The bob's offset where its wave stands at <paramref name="wave"/>.</summary>
+    public Vector3 OffsetAt(float wave) => Vector * wave;
 }

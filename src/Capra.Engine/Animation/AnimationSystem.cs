@@ -26,6 +26,9 @@ public sealed class AnimationSystem : IFrameWork
     private readonly List<Behaviour> movers = new();
     private readonly FrameWorkers? workers;
     private Animator[] walk = [];
+    // Per animator of the walk, the object of one that a helper posed and settled, and the
+    // version of its components then: the main thread passes it by while that still holds.
+    private Settled[] settled = [];
     private readonly Action<Animator> step;
     private float frameDelta;
 
@@ -58,13 +61,25 @@ public sealed class AnimationSystem : IFrameWork
         frameDelta = dt;
         // Walk a copy: OnAnimatorMove may switch animators on or off, or destroy them.
         int count = animators.Count;
-        if (walk.Length < count) walk = new Animator[Math.Max(count, walk.Length * 2)];
+        if (walk.Length < count)
+        {
+            walk = new Animator[Math.Max(count, walk.Length * 2)];
+            settled = new Settled[walk.Length];
+        }
         animators.CopyTo(walk);
-        if (workers is { HelperCount: > 0 } && count >= SharedFrom) workers.Run(this, count, Range);
+        bool shared = workers is { HelperCount: > 0 } && count >= SharedFrom;
+        // In places: each thread poses the same animators every frame, and finds them in its cache.
+        if (shared) workers!.RunInPlaces(this, count, Range);
         for (int i = 0; i < count; i++)
         {
             var animator = walk[i];
             walk[i] = null!;
+            if (shared && settled[i].Owner is not null)
+            {
+                // Posed and finished by a helper: handed on only if the walk has since given the object a taker.
+                if (!StillSettled(i) && animator.IsActiveAndEnabled) HandOverRootMotion(animator);
+                continue;
+            }
             if (!animator.IsActiveAndEnabled)
             {
                 animator.ForgetPose();
@@ -89,9 +104,25 @@ public sealed class AnimationSystem : IFrameWork
         for (int i = start; i < end; i++)
         {
             var animator = walk[i];
-            if (animator.IsActiveAndEnabled) animator.PoseAhead(frameDelta);
+            settled[i] = animator.IsActiveAndEnabled && animator.PoseAhead(frameDelta)
+                ? new Settled(animator.SceneObject, animator.SceneObject.ComponentsVersion)
+                : default;
         }
     }
+
+    /// <summary>
+    /// Whether nothing since a helper settled the animator at <paramref name="index"/> of the walk
+    /// has given its object a behaviour that could take root motion: then whatever the walk did to
+    /// it before has done nothing to it now (switched off on the way, it has no pose to forget).
+    /// </summary>
+    private bool StillSettled(int index)
+    {
+        var (owner, version) = settled[index];
+        settled[index] = default;
+        return owner!.ComponentsVersion == version;
+    }
+
+    private readonly record struct Settled(SceneObject? Owner, int Version);
 
     private void HandOverRootMotion(Animator animator)
     {

@@ -14,18 +14,24 @@ public sealed class Animator : Behaviour
 {
     private AnimatorController? controller;
     private float[] values = [];
+    // The length of values, kept beside the playback fields: a pose asks every frame whether the
+    // controller has gained parameters, and someone standing about reads no value at all.
+    private int valueCount;
     private readonly HashSet<(string Kind, string Name)> warned = new();
 
-    // Limbs, found by name among the descendants the first time a clip needs them.
-    private readonly List<Transform?> bones = new();
-    private readonly List<(Vector3 Position, Quaternion Rotation)> rest = new();
+    // Limbs, found by name among the descendants the first time a clip needs them, each with its
+    // rest pose and this frame's blend side by side: a crowd poses hundreds of animators a frame,
+    // and one array per animator keeps the walk over a few cache lines.
+    private Limb[] limbs = [];
+    private int limbCount;
     private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
     // Per clip, the slot of each of its tracks: a few clips per animator, so a walk beats hashing.
-    private readonly List<(AnimationClip Clip, int[] Slots)> trackSlots = new();
+    private (AnimationClip Clip, int[] Slots)[] trackSlots = [];
+    private int clipCount;
 
-    // This frame's blend, as offsets from the rest pose, and the scratch pose of one clip.
-    private Vector3[] blendOffset = [], clipOffset = [], heldOffset = [];
-    private Quaternion[] blendTurn = [], clipTurn = [], heldTurn = [];
+    // The pose a fade interrupted mid-way fades on from, as offsets from the rest pose.
+    private Vector3[] heldOffset = [];
+    private Quaternion[] heldTurn = [];
     private int heldCount;
     private Vector3 rootVelocity, heldRootVelocity;
     private float rootTurn, heldRootTurn;
@@ -52,6 +58,7 @@ public sealed class Animator : Behaviour
             RestorePose();
             controller = value;
             values = [];
+            valueCount = 0;
             EnsureValues();
             current = null;
             fading = false;
@@ -125,10 +132,11 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         RestorePose();
-        bones.Clear();
-        rest.Clear();
+        Array.Clear(limbs);
+        limbCount = 0;
         slotOf.Clear();
-        trackSlots.Clear();
+        Array.Clear(trackSlots);
+        clipCount = 0;
         heldCount = 0;
         bound = false;
     }
@@ -156,9 +164,13 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// The part of a step that touches nothing but this animator and its limbs, so that the
-    /// animators of a crowd can take it side by side on the frame helpers. Any thread.
+    /// animators of a crowd can take it side by side on the frame helpers. Any thread, while no
+    /// game code runs. True when the step is over with it: no root motion came out of the pose
+    /// (someone standing about), so there is nothing to work out in world space, and no behaviour
+    /// on the object takes root motion, so there is nothing to hand on either (the animator's own
+    /// root motion of nothing moves nothing).
     /// </summary>
-    internal void PoseAhead(float deltaTime)
+    internal bool PoseAhead(float deltaTime)
     {
         try
         {
@@ -167,8 +179,17 @@ public sealed class Animator : Behaviour
         catch (Exception e)
         {
             poseError = e;
+            posedAhead = true;
+            return false;
+        }
+        if (rootVelocity == Vector3.Zero && rootTurn == 0f && RootMotionTakers().Count == 0)
+        {
+            // What FinishStep would work out: Pose has already set the motion to none.
+            rootReady = false;
+            return true;
         }
         posedAhead = true;
+        return false;
     }
 
     /// <summary>Whether a helper posed this animator this frame (and what it threw, if it did); the main thread then only finishes the step.</summary>
@@ -287,11 +308,11 @@ public sealed class Animator : Behaviour
 
     private void TakeTransition()
     {
-        if (TryTransitions(controller!.AnyState.Transitions)) return;
-        TryTransitions(current!.Transitions);
+        if (TryTransitions(controller!.AnyState.TransitionList)) return;
+        TryTransitions(current!.TransitionList);
     }
 
-    private bool TryTransitions(IReadOnlyList<AnimatorTransition> transitions)
+    private bool TryTransitions(List<AnimatorTransition> transitions)
     {
         for (int i = 0; i < transitions.Count; i++)
         {
@@ -388,10 +409,10 @@ public sealed class Animator : Behaviour
 
     private void BeginBlend()
     {
-        for (int i = 0; i < bones.Count; i++)
+        foreach (ref var limb in Limbs)
         {
-            blendOffset[i] = Vector3.Zero;
-            blendTurn[i] = default;
+            limb.Offset = Vector3.Zero;
+            limb.Turn = default;
         }
         rootVelocity = Vector3.Zero;
         rootTurn = 0f;
@@ -407,50 +428,81 @@ public sealed class Animator : Behaviour
 
     internal void AccumulateRest(float weight)
     {
-        for (int i = 0; i < bones.Count; i++) AddTurn(ref blendTurn[i], Quaternion.Identity, weight);
+        foreach (ref var limb in Limbs) AddTurn(ref limb.Turn, Quaternion.Identity, weight);
     }
 
     internal void AccumulateClip(AnimationClip clip, float t, float weight)
     {
         var slots = SlotsOf(clip);
-        int count = bones.Count;
-        for (int i = 0; i < count; i++)
+        var all = Limbs;
+        var poses = all.Length <= MaxStackLimbs ? stackalloc ClipPose[all.Length] : WideClipPoses(all.Length);
+        foreach (ref var pose in poses) pose = new ClipPose(Vector3.Zero, Quaternion.Identity);
+        var waves = WavesAt(clip, t, stackalloc float[MaxWaves]);
+        var tracks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clip.TrackList);
+        for (int k = 0; k < tracks.Length; k++)
         {
-            clipOffset[i] = Vector3.Zero;
-            clipTurn[i] = Quaternion.Identity;
-        }
-        var tracks = clip.TrackList;
-        for (int k = 0; k < tracks.Count; k++)
-        {
-            int slot = slots[k];
+            ref var pose = ref poses[slots[k]];
             var track = tracks[k];
-            switch (track.Shape.Kind)
+            var shape = track.Shape;
+            switch (shape.Kind)
             {
-                case TrackKind.Swing or TrackKind.Hold: clipTurn[slot] *= track.Shape.Turn(t); break;
-                case TrackKind.Bob: clipOffset[slot] += track.Shape.Offset(t); break;
+                case TrackKind.Swing: pose.Turn *= waves.IsEmpty ? shape.Turn(t) : shape.TurnAt(waves[shape.Wave]); break;
+                case TrackKind.Hold: pose.Turn *= shape.Held; break;
+                case TrackKind.Bob: pose.Offset += waves.IsEmpty ? shape.Offset(t) : shape.OffsetAt(waves[shape.Wave]); break;
                 default:
-                    if (track.Rotation is not null) clipTurn[slot] *= track.Rotation(t);
-                    if (track.Offset is not null) clipOffset[slot] += track.Offset(t);
+                    if (track.Rotation is not null) pose.Turn *= track.Rotation(t);
+                    if (track.Offset is not null) pose.Offset += track.Offset(t);
                     break;
             }
         }
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < all.Length; i++)
         {
-            blendOffset[i] += clipOffset[i] * weight;
-            AddTurn(ref blendTurn[i], clipTurn[i], weight);
+            ref var limb = ref all[i];
+            limb.Offset += poses[i].Offset * weight;
+            AddTurn(ref limb.Turn, poses[i].Turn, weight);
         }
         rootVelocity += clip.RootVelocity * (weight * sourceRate);
         rootTurn += clip.RootTurnSpeed * weight * sourceRate;
     }
 
+    /// <summary>One clip's pose of a limb, before it is weighed into the blend.</summary>
+    private struct ClipPose(Vector3 offset, Quaternion turn)
+    {
+        public Vector3 Offset = offset;
+        public Quaternion Turn = turn;
+    }
+
+    /// <summary>Rigs of up to this many limbs work a clip's pose out on the stack.</summary>
+    private const int MaxStackLimbs = 64;
+    private ClipPose[] wideClipPoses = [];
+
+    private Span<ClipPose> WideClipPoses(int count)
+    {
+        if (wideClipPoses.Length < count) wideClipPoses = new ClipPose[count];
+        return wideClipPoses.AsSpan(0, count);
+    }
+
+    /// <summary>Clips with more different waves than this work each track's sine out on its own.</summary>
+    private const int MaxWaves = 16;
+
+    /// <summary>Where each of the clip's waves stands at <paramref name="t"/>, or nothing when they do not fit.</summary>
+    private static Span<float> WavesAt(AnimationClip clip, float t, Span<float> room)
+    {
+        var waves = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clip.Waves);
+        if (waves.Length > room.Length) return [];
+        for (int i = 0; i < waves.Length; i++) room[i] = AnimationClip.Wave(t, waves[i].Phase, waves[i].Cycles);
+        return room[..waves.Length];
+    }
+
     private void AccumulateHeld(float weight)
     {
         if (weight <= 0f) return;
-        for (int i = 0; i < bones.Count; i++)
+        var all = Limbs;
+        for (int i = 0; i < all.Length; i++)
         {
             bool held = i < heldCount;
-            blendOffset[i] += (held ? heldOffset[i] : Vector3.Zero) * weight;
-            AddTurn(ref blendTurn[i], held ? heldTurn[i] : Quaternion.Identity, weight);
+            all[i].Offset += (held ? heldOffset[i] : Vector3.Zero) * weight;
+            AddTurn(ref all[i].Turn, held ? heldTurn[i] : Quaternion.Identity, weight);
         }
         rootVelocity += heldRootVelocity * weight;
         rootTurn += heldRootTurn * weight;
@@ -464,16 +516,13 @@ public sealed class Animator : Behaviour
 
     private void ApplyBlend()
     {
-        var limbs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bones);
-        var restPoses = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(rest);
-        for (int i = 0; i < limbs.Length; i++)
+        foreach (ref var limb in Limbs)
         {
-            var bone = limbs[i];
-            if (bone is null || !bone.SceneObject.IsAlive) continue;
-            var turn = blendTurn[i];
+            var bone = limb.Bone;
+            if (bone is null || bone.OfDestroyedObject) continue;
+            var turn = limb.Turn;
             turn = turn.LengthSquared() > 1e-12f ? Quaternion.Normalize(turn) : Quaternion.Identity;
-            var (restPosition, restRotation) = restPoses[i];
-            bone.SetLocalPose(restPosition + blendOffset[i], restRotation * turn);
+            bone.SetLocalPose(limb.RestPosition + limb.Offset, limb.RestRotation * turn);
         }
         heldRootVelocity = rootVelocity;
         heldRootTurn = rootTurn;
@@ -481,30 +530,34 @@ public sealed class Animator : Behaviour
 
     private void HoldCurrentPose()
     {
-        heldCount = bones.Count;
+        heldCount = limbCount;
+        if (heldOffset.Length < heldCount)
+        {
+            Array.Resize(ref heldOffset, limbs.Length);
+            Array.Resize(ref heldTurn, limbs.Length);
+        }
         for (int i = 0; i < heldCount; i++)
         {
-            var bone = bones[i];
-            if (bone is null)
+            ref readonly var limb = ref limbs[i];
+            if (limb.Bone is not { } bone)
             {
                 heldOffset[i] = Vector3.Zero;
                 heldTurn[i] = Quaternion.Identity;
                 continue;
             }
-            var (restPosition, restRotation) = rest[i];
-            heldOffset[i] = bone.LocalPosition - restPosition;
-            heldTurn[i] = Quaternion.Inverse(restRotation) * bone.LocalRotation;
+            heldOffset[i] = bone.LocalPosition - limb.RestPosition;
+            heldTurn[i] = Quaternion.Inverse(limb.RestRotation) * bone.LocalRotation;
         }
     }
 
     private void RestorePose()
     {
-        for (int i = 0; i < bones.Count; i++)
+        foreach (ref readonly var limb in Limbs)
         {
-            var bone = bones[i];
+            var bone = limb.Bone;
             if (bone is null || !bone.SceneObject.IsAlive) continue;
-            bone.LocalPosition = rest[i].Position;
-            bone.LocalRotation = rest[i].Rotation;
+            bone.LocalPosition = limb.RestPosition;
+            bone.LocalRotation = limb.RestRotation;
         }
     }
 
@@ -530,7 +583,7 @@ public sealed class Animator : Behaviour
     {
         int found = -1;
         int trackCount = clip.TrackList.Count;
-        var known = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(trackSlots);
+        var known = trackSlots.AsSpan(0, clipCount);
         for (int i = 0; i < known.Length; i++)
         {
             if (known[i].Clip != clip) continue;
@@ -540,8 +593,12 @@ public sealed class Animator : Behaviour
         }
         var slots = new int[clip.Tracks.Count];
         for (int k = 0; k < slots.Length; k++) slots[k] = SlotOf(clip.Tracks[k].Bone, clip);
-        if (found >= 0) trackSlots[found] = (clip, slots);
-        else trackSlots.Add((clip, slots));
+        if (found < 0)
+        {
+            if (clipCount == trackSlots.Length) Array.Resize(ref trackSlots, Math.Max(4, clipCount * 2));
+            found = clipCount++;
+        }
+        trackSlots[found] = (clip, slots);
         return slots;
     }
 
@@ -550,23 +607,28 @@ public sealed class Animator : Behaviour
         if (slotOf.TryGetValue(boneName, out int slot)) return slot;
         var bone = FindDescendant(Transform, boneName);
         if (bone is null && FirstWarning("bone", boneName)) DebugLog.Warning($"Animator on {Name}: clip {clip.Name} moves \"{boneName}\", but {Name} has no child of that name.");
-        slot = bones.Count;
-        bones.Add(bone);
-        rest.Add(bone is null ? (Vector3.Zero, Quaternion.Identity) : (bone.LocalPosition, bone.LocalRotation));
-        slotOf[boneName] = slot;
-        if (bones.Count > blendOffset.Length)
+        slot = limbCount++;
+        if (slot == limbs.Length) Array.Resize(ref limbs, Math.Max(8, limbs.Length * 2));
+        limbs[slot] = new Limb
         {
-            int size = Math.Max(8, blendOffset.Length * 2);
-            Array.Resize(ref blendOffset, size);
-            Array.Resize(ref blendTurn, size);
-            Array.Resize(ref clipOffset, size);
-            Array.Resize(ref clipTurn, size);
-            Array.Resize(ref heldOffset, size);
-            Array.Resize(ref heldTurn, size);
-        }
-        blendOffset[slot] = Vector3.Zero;
-        blendTurn[slot] = default;
+            Bone = bone,
+            RestPosition = bone?.LocalPosition ?? Vector3.Zero,
+            RestRotation = bone?.LocalRotation ?? Quaternion.Identity,
+        };
+        slotOf[boneName] = slot;
         return slot;
+    }
+
+    private Span<Limb> Limbs => limbs.AsSpan(0, limbCount);
+
+    /// <summary>A limb, its rest pose, and this frame's blend of it.</summary>
+    private struct Limb
+    {
+        public Transform? Bone;
+        public Vector3 RestPosition;
+        public Quaternion RestRotation;
+        public Vector3 Offset;
+        public Quaternion Turn;
     }
 
     private static Transform? FindDescendant(Transform root, string name)
@@ -585,9 +647,10 @@ public sealed class Animator : Behaviour
 
     private void EnsureValues()
     {
-        if (controller is null || values.Length == controller.ParameterCount) return;
+        if (controller is null || valueCount == controller.ParameterCount) return;
         int old = values.Length;
         Array.Resize(ref values, controller.Parameters.Count);
+        valueCount = values.Length;
         for (int i = old; i < values.Length; i++) values[i] = controller.Parameters[i].DefaultValue;
     }
 

@@ -24,6 +24,9 @@ public sealed class AnimatorState
 
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
+    /// <summary>The transitions without the read-only wrapper's interface calls, for the animator's per-frame look.</summary>
+    internal List<AnimatorTransition> TransitionList => transitions;
+
     /// <summary>Adds a transition from this state to <paramref name="destination"/>; conditions are added on the result.</summary>
     public AnimatorTransition To(AnimatorState destination, float duration = 0.15f)
     {

@@ -84,7 +84,7 @@ internal sealed class OccluderFade : IFrameWork
     internal const int SharedFrom = 4096;
     private const int Range = 256;
 
-    private const byte Far = 0, Near = 1, Undecided = 2;
+    private const byte Far = 0, Near = 1;
 
     // The walk in hand: the renderers, where to look, and each one's verdict.
     private IReadOnlyList<MeshRenderer> scanning = [];
@@ -106,17 +106,13 @@ internal sealed class OccluderFade : IFrameWork
         if (count >= SharedFrom) Engine.Current.Workers.Run(this, count, Range);
         else ((IFrameWork)this).Run(0, count);
         for (int i = 0; i < count; i++)
-        {
-            byte verdict = verdicts[i];
-            if (verdict == Near || (verdict == Undecided && IsNear(all[i]))) candidates.Add(all[i]);
-        }
+            if (verdicts[i] == Near) candidates.Add(all[i]);
         scanning = [];
     }
 
     /// <summary>
-    /// The verdicts of a range of the walk; any thread, as it changes nothing: a renderer whose
-    /// transform has moved since it was last worked out, and that is not surely far, is left to
-    /// the main thread, since working out where it is now writes to the transform.
+    /// The verdicts of a range of the walk; any thread, as it changes nothing: where a moved
+    /// transform stands now is worked out without being written down.
     /// </summary>
     void IFrameWork.Run(int start, int end)
     {
@@ -128,16 +124,16 @@ internal sealed class OccluderFade : IFrameWork
             {
                 // Most are far off: those are told so without working out where an animated limb is now.
                 var own = mesh.BoundingSphere;
-                if (!renderer.Transform.SurelyBeyond(own.Center, own.Radius, scanMiddle, scanReach))
-                    verdict = renderer.Transform.IsMoved ? Undecided : IsNear(renderer) ? Near : Far;
+                var transform = renderer.Transform;
+                if (!transform.SurelyBeyond(own.Center, own.Radius, scanMiddle, scanReach) && IsNear(own.Transform(transform.WorldMatrixAsItStands())))
+                    verdict = Near;
             }
             verdicts[i] = verdict;
         }
     }
 
-    private bool IsNear(MeshRenderer renderer)
+    private bool IsNear(BoundingSphere sphere)
     {
-        var sphere = renderer.WorldBounds;
         if (sphere.Radius > scanMaxRadius) return false;
         float within = scanReach + sphere.Radius;
         return Vector3.DistanceSquared(sphere.Center, scanMiddle) <= within * within;

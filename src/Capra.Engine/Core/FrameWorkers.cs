@@ -28,6 +28,14 @@ internal sealed class FrameWorkers : IDisposable
     private int awake;
     private bool prepared;
 
+    // A job run in places: each thread's share of the ranges, and how far into each share the
+    // threads have taken (one counter to a cache line, so that taking from one's own share
+    // leaves the others' lines alone).
+    private bool placed;
+    private int shares;
+    private int[] taken = [];
+    private const int Stride = 16;
+
     public FrameWorkers(int helperCount) => this.helperCount = Math.Max(0, helperCount);
 
     /// <summary>Helpers for a machine of this many cores: one core is the main thread's, and two helpers are plenty for a frame's share.</summary>
@@ -36,7 +44,18 @@ internal sealed class FrameWorkers : IDisposable
     public int HelperCount => helperCount;
 
     /// <summary>Runs <paramref name="job"/> over items 0 to <paramref name="count"/> in ranges of <paramref name="range"/>, and returns when every range is done.</summary>
-    public void Run(IFrameWork job, int count, int range)
+    public void Run(IFrameWork job, int count, int range) => Run(job, count, range, inPlaces: false);
+
+    /// <summary>
+    /// The same, but the ranges are dealt out in shares, one per thread, each thread taking its own
+    /// share first, in order, and only then helping with what is left of the others'. A job that
+    /// is the same every frame (a crowd's poses) then finds the same items in the same thread's
+    /// cache from one frame to the next; a helper that wakes late still costs nothing, as the
+    /// others take its share.
+    /// </summary>
+    public void RunInPlaces(IFrameWork job, int count, int range) => Run(job, count, range, inPlaces: true);
+
+    private void Run(IFrameWork job, int count, int range, bool inPlaces)
     {
         if (count <= 0) return;
         range = Math.Max(1, range);
@@ -51,11 +70,13 @@ internal sealed class FrameWorkers : IDisposable
         rangeSize = range;
         rangeCount = (count + range - 1) / range;
         nextRange = 0;
+        placed = inPlaces;
+        if (inPlaces) DealShares();
         Volatile.Write(ref prepared, false);
         Interlocked.Exchange(ref closed, 0);
         WakeHelpers();
 
-        TakeRanges();
+        TakeRanges(0);
         // Every range is taken: wait only for the helpers still finishing one.
         Interlocked.Exchange(ref closed, 1);
         var spin = new SpinWait();
@@ -81,9 +102,24 @@ internal sealed class FrameWorkers : IDisposable
         if (Volatile.Read(ref awake) + wake.CurrentCount < helperCount) wake.Release();
     }
 
-    private void TakeRanges()
+    /// <summary>The main thread's share and each helper's: nothing of any taken yet.</summary>
+    private void DealShares()
+    {
+        shares = helperCount + 1;
+        if (taken.Length < shares * Stride) taken = new int[shares * Stride];
+        for (int p = 0; p < shares; p++) taken[p * Stride] = 0;
+    }
+
+    /// <summary>Takes ranges until none is left; <paramref name="self"/> is 0 for the main thread, 1 on for the helpers.</summary>
+    private void TakeRanges(int self)
     {
         var job = work!;
+        if (placed)
+        {
+            // One's own share first, then the others', each from where its taking has got to.
+            for (int k = 0; k < shares; k++) TakeShare((self + k) % shares, job);
+            return;
+        }
         for (int r = Interlocked.Increment(ref nextRange) - 1; r < rangeCount; r = Interlocked.Increment(ref nextRange) - 1)
         {
             int start = r * rangeSize;
@@ -91,18 +127,31 @@ internal sealed class FrameWorkers : IDisposable
         }
     }
 
+    private void TakeShare(int share, IFrameWork job)
+    {
+        int first = ShareStart(share), end = ShareStart(share + 1);
+        for (int r = first + Interlocked.Increment(ref taken[share * Stride]) - 1; r < end; r = first + Interlocked.Increment(ref taken[share * Stride]) - 1)
+        {
+            int start = r * rangeSize;
+            job.Run(start, Math.Min(itemCount, start + rangeSize));
+        }
+    }
+
+    private int ShareStart(int share) => (int)((long)rangeCount * share / shares);
+
     private void StartHelpers()
     {
         if (helpers is not null) return;
         helpers = new Thread[helperCount];
         for (int i = 0; i < helperCount; i++)
         {
-            helpers[i] = new Thread(HelperLoop) { IsBackground = true, Name = $"Capra frame helper {i + 1}" };
+            int self = i + 1;
+            helpers[i] = new Thread(() => HelperLoop(self)) { IsBackground = true, Name = $"Capra frame helper {i + 1}" };
             helpers[i].Start();
         }
     }
 
-    private void HelperLoop()
+    private void HelperLoop(int self)
     {
         while (true)
         {
@@ -114,7 +163,7 @@ internal sealed class FrameWorkers : IDisposable
             if (disposed) return;
             Interlocked.Increment(ref inside);
             // A helper that wakes after the job was closed (or between jobs) leaves it alone.
-            if (Volatile.Read(ref closed) == 0) TakeRanges();
+            if (Volatile.Read(ref closed) == 0) TakeRanges(self);
             Interlocked.Decrement(ref inside);
         }
     }

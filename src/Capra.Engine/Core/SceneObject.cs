@@ -203,6 +203,7 @@ public sealed class SceneObject
     internal void MarkDead()
     {
         IsAlive = false;
+        Transform.OfDestroyedObject = true;
         activeInHierarchy = false;
     }
 

@@ -12,10 +12,16 @@ public sealed class Transform
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    // Every child is marked moved already: the next move need not walk them again. A person's
+    // limbs are posed every frame, so a headless crowd moves its people without touching them.
+    private bool childrenMoved;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
+
+    /// <summary>The object's <see cref="SceneObject.IsAlive"/> turned round, kept here too: an animator checks each limb every frame, and this spares it a look at the object.</summary>
+    internal bool OfDestroyedObject { get; set; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -45,7 +51,8 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        // A limb posed every frame is mostly still marked from the last: no call then.
+        if (!worldDirty) MarkDirty();
     }
 
     public Vector3 LocalEulerAngles
@@ -223,7 +230,9 @@ public sealed class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
+        if (childrenMoved) return;
         foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) child.MarkDirty();
+        childrenMoved = true;
     }
 
     /// <summary>
@@ -248,9 +257,6 @@ public sealed class Transform
         m.M43 = position.Z + 0f;
         return m;
     }
-
-    /// <summary>Moved (or under something moved) since its world matrix was last worked out: reading it now writes it.</summary>
-    internal bool IsMoved => worldDirty;
 
     /// <summary>
     /// Whether a sphere given in this transform's space (its centre and radius) surely lies farther
@@ -287,6 +293,17 @@ public sealed class Transform
         return nearest > within * 1.001f + 1e-3f;
     }
 
+    /// <summary>
+    /// The world matrix as reading <see cref="WorldMatrix"/> would work it out, the same numbers,
+    /// but without writing it down: any thread may look while the main thread waits for it.
+    /// </summary>
+    internal Matrix4x4 WorldMatrixAsItStands()
+    {
+        if (!worldDirty) return worldMatrix;
+        var local = LocalMatrix(localPosition, localRotation, localScale);
+        return Parent is null ? local : local * Parent.WorldMatrixAsItStands();
+    }
+
     private void Refresh()
     {
         if (!worldDirty) return;
@@ -300,6 +317,8 @@ public sealed class Transform
         {
             worldMatrix = local * Parent.WorldMatrix;
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            // Only when set: the parent of a crowd is read by every thread, and stays in their caches unwritten.
+            if (Parent.childrenMoved) Parent.childrenMoved = false;
         }
         worldDirty = false;
         inverseKnown = false;

@@ -53,7 +53,8 @@ public sealed class RunToWaypoints : Behaviour
             return;
         }
 
-        var offset = MathX.Flat(waypoint.Position - BodyPosition);
+        var position = BodyPosition;
+        var offset = MathX.Flat(waypoint.Position - position);
         float distance = offset.Length();
         if (distance < stopDistance)
         {
@@ -64,7 +65,7 @@ public sealed class RunToWaypoints : Behaviour
         {
             var wanted = MathX.LookRotation(offset, Vector3.UnitY);
             float fraction = MathX.Clamp01(Time.DeltaTime * rotationSpeed);
-            MoveBody(BodyPosition, Quaternion.Slerp(BodyRotation, wanted, fraction));
+            MoveBody(position, Quaternion.Slerp(BodyRotation, wanted, fraction));
         }
     }
 

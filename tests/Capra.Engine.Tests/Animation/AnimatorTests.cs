@@ -37,6 +37,55 @@ public sealed class AnimatorTests : IDisposable
 
     private static float LegAngle(Transform leg) => 2f * MathF.Atan2(leg.LocalRotation.X, leg.LocalRotation.W) * MathX.Rad2Deg;
 
+    /// <summary>
+    /// Swings and bobs in step share one sine wave a frame; their limbs still end exactly where
+    /// the same curves given as plain functions put them, in step or not, with a held turn on top.
+    /// </summary>
+    [Fact]
+    public void SwingsInStepShareTheirWaveAndPoseExactlyAsTheirCurves()
+    {
+        static float Wave(float t, float phase, float cycles) => MathF.Sin(2f * MathF.PI * (t * cycles + phase));
+        var shaped = new AnimationClip("Shaped", 0.9f)
+            .Swing("ArmL", Vector3.UnitX, 24f, phase: 0.5f)
+            .Swing("LegR", Vector3.UnitX, 28f, phase: 0.5f)
+            .Swing("ArmR", Vector3.UnitX, 40f, centerDegrees: -20f)
+            .Bob("Body", new Vector3(0, 0.06f, 0), phase: 0.25f, cycles: 2f)
+            .Swing("Head", Vector3.UnitY, 14f, phase: 0.25f, cycles: 2f)
+            .Hold("Body", Vector3.UnitX, -6f);
+        var plain = new AnimationClip("Plain", 0.9f)
+            .Rotate("ArmL", Vector3.UnitX, t => 24f * Wave(t, 0.5f, 1f))
+            .Rotate("LegR", Vector3.UnitX, t => 28f * Wave(t, 0.5f, 1f))
+            .Rotate("ArmR", Vector3.UnitX, t => -20f + 40f * Wave(t, 0f, 1f))
+            .Move("Body", t => new Vector3(0, 0.06f, 0) * Wave(t, 0.25f, 2f))
+            .Rotate("Head", Vector3.UnitY, t => 14f * Wave(t, 0.25f, 2f))
+            .Rotate("Body", Vector3.UnitX, _ => -6f);
+        Assert.Equal(3, shaped.Waves.Count);
+
+        Transform[] Person(string name, AnimationClip clip)
+        {
+            var root = world.Create(name);
+            var limbs = new[] { "ArmL", "LegR", "ArmR", "Body", "Head" }.Select(n => world.Create(n, root.Transform).Transform).ToArray();
+            for (int i = 0; i < limbs.Length; i++) limbs[i].LocalPosition = new Vector3(0.1f * i, 1f, 0);
+            var controller = new AnimatorController(name);
+            controller.AddState("Play", clip);
+            var animator = root.AddComponent<Animator>();
+            animator.Controller = controller;
+            animator.Speed = 0.95f;
+            return limbs;
+        }
+        var a = Person("Shaped", shaped);
+        var b = Person("Plain", plain);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            world.Frame();
+            for (int i = 0; i < a.Length; i++)
+            {
+                Assert.Equal(b[i].LocalPosition, a[i].LocalPosition);
+                Assert.Equal(b[i].LocalRotation, a[i].LocalRotation);
+            }
+        }
+    }
+
     [Fact]
     public void ParametersKeepTheirValuesAndStartFromTheirDefaults()
     {
@@ -325,6 +374,37 @@ public sealed class SharedPosingTests
         return crowd;
     }
 
+    /// <summary>
+    /// Takes the root motion of a walker at half its length, and counts its calls; a recruiter, on
+    /// frame 10, gives a walker further down the walk (one standing still, whom a helper may have
+    /// settled already) a mover of its own, part way through the walk.
+    /// </summary>
+    private sealed class CountingMover : Behaviour
+    {
+        public int Calls;
+        public Func<int>? Frame;
+        public SceneObject? Recruit;
+
+        protected internal override void OnAnimatorMove()
+        {
+            Calls++;
+            Transform.Position += GetComponent<Animator>()!.DeltaPosition * 0.5f;
+            if (Recruit is not null && Frame!() == 10)
+            {
+                Recruit.AddComponent<CountingMover>();
+                Recruit = null;
+            }
+        }
+    }
+
+    private static void AddMovers(List<Animator> crowd, Func<int> frame)
+    {
+        foreach (int i in new[] { 12, 40, 300 }) crowd[i].SceneObject.AddComponent<CountingMover>();
+        var first = crowd[150].SceneObject.AddComponent<CountingMover>();
+        first.Frame = frame;
+        first.Recruit = crowd[201].SceneObject; // Speed 0: it stands, with no root motion of its own
+    }
+
     private static List<(Vector3, Quaternion)> Poses(List<Animator> crowd) =>
         crowd.SelectMany(a => new[] { a.Transform, a.Transform.GetChild(0), a.Transform.GetChild(1) })
             .Select(t => (t.Position, t.Rotation)).ToList();
@@ -333,14 +413,17 @@ public sealed class SharedPosingTests
     {
         using var world = new TestWorld(frameHelpers: helpers);
         var crowd = BuildCrowd(world, throwing);
-        for (int frame = 0; frame < 90; frame++)
+        int frame = 0;
+        if (!throwing) AddMovers(crowd, () => frame);
+        for (; frame < 90; frame++)
         {
             // Switched off and on mid-walk, and their parameters moved, between frames.
             crowd[frame % Crowd].Enabled = frame % 2 == 0;
             crowd[(frame * 5) % Crowd].SetFloat("Speed", frame % 4 * 0.5f);
             world.Frame();
         }
-        return (Poses(crowd), world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message.Split('\n')[0]).ToList());
+        var calls = crowd.Select(a => a.GetComponent<CountingMover>()?.Calls ?? -1).Where(c => c >= 0).Select(c => $"moved {c} times");
+        return (Poses(crowd), world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message.Split('\n')[0]).Concat(calls).ToList());
     }
 
     [Theory]
@@ -352,6 +435,7 @@ public sealed class SharedPosingTests
         var shared = Run(2, throwing);
         Assert.Equal(alone.Poses, shared.Poses);
         Assert.Equal(alone.Errors, shared.Errors);
-        Assert.Equal(throwing ? 3 : 0, shared.Errors.Count);
+        // Without the broken curve: the movers' counts, the one recruited mid-walk moved from that frame on.
+        Assert.Equal(throwing ? 3 : 5, shared.Errors.Count);
     }
 }

@@ -16,13 +16,19 @@ public sealed class FrameWorkersTests
         }
     }
 
+    /// <summary>Dealt out in places or taken as they come, and with shares that do not divide evenly.</summary>
     [Theory]
-    [InlineData(0, 500, 7)]
-    [InlineData(2, 500, 7)]
-    [InlineData(2, 5, 24)]
-    [InlineData(2, 1000, 1)]
-    [InlineData(3, 97, 24)]
-    public void EveryItemRunsExactlyOnceInEveryJob(int helpers, int items, int range)
+    [InlineData(0, 500, 7, false)]
+    [InlineData(2, 500, 7, false)]
+    [InlineData(2, 5, 24, false)]
+    [InlineData(2, 1000, 1, false)]
+    [InlineData(3, 97, 24, false)]
+    [InlineData(0, 500, 7, true)]
+    [InlineData(2, 500, 7, true)]
+    [InlineData(2, 1000, 1, true)]
+    [InlineData(2, 929, 24, true)]
+    [InlineData(3, 97, 24, true)]
+    public void EveryItemRunsExactlyOnceInEveryJob(int helpers, int items, int range, bool inPlaces)
     {
         using var workers = new FrameWorkers(helpers);
         for (int job = 0; job < 200; job++)
@@ -30,7 +36,8 @@ public sealed class FrameWorkersTests
             // Woken ahead on some frames, not on others, as a frame does.
             if (job % 3 == 0) workers.Prepare();
             var tally = new Tally(items);
-            workers.Run(tally, items, range);
+            if (inPlaces) workers.RunInPlaces(tally, items, range);
+            else workers.Run(tally, items, range);
             Assert.All(tally.Runs, runs => Assert.Equal(1, runs));
         }
     }

@@ -140,4 +140,62 @@ public sealed class TransformTests : IDisposable
         Assert.InRange(yes, 50, 1950);
         Assert.InRange(within, 50, 1950);
     }
+
+    /// <summary>
+    /// What a frame helper works out for a moved limb, without writing it down, is the world matrix
+    /// to the bit, whether the limb alone moved or its parent too, and leaves the limb still moved.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMovedLimbIsPlacedWithoutBeingBroughtUpToDateInTheSameBits(bool parentMoved)
+    {
+        var root = world.Create("root").Transform;
+        root.Position = new Vector3(3.7f, -0.2f, 11.3f);
+        root.Rotation = MathX.FromEulerDegrees(0f, 33f, 0f);
+        var body = world.Create("body", root).Transform;
+        body.LocalScale = new Vector3(1.1f, 0.9f, 1.3f);
+        var limb = world.Create("limb", body).Transform;
+        _ = limb.WorldMatrix;
+        if (parentMoved) body.LocalRotation = MathX.FromEulerDegrees(7f, -12f, 3f);
+        limb.LocalPosition = new Vector3(0.28f, 1.42f, -0.05f);
+        limb.LocalRotation = MathX.FromEulerDegrees(-24f, 0f, 1.5f);
+
+        var peeked = limb.WorldMatrixAsItStands();
+        Assert.True(limb.SurelyBeyond(Vector3.Zero, 0.1f, new Vector3(1000f, 0f, 0f), 1f), "the limb should still count as moved");
+        Assert.Equal(limb.WorldMatrix, peeked);
+    }
+
+    /// <summary>
+    /// A parent moved again and again skips walking children it has marked moved already; a child
+    /// or grandchild read between the moves must still follow every one of them.
+    /// </summary>
+    [Fact]
+    public void ChildrenReadBetweenTheirParentsMovesFollowEveryMove()
+    {
+        var parent = world.Create("parent").Transform;
+        var child = world.Create("child", parent).Transform;
+        var grandchild = world.Create("grandchild", child).Transform;
+        var sibling = world.Create("sibling", parent).Transform;
+        child.LocalPosition = new Vector3(0, 1, 0);
+        grandchild.LocalPosition = new Vector3(0, 0, 2);
+        sibling.LocalPosition = new Vector3(3, 0, 0);
+        Near(new Vector3(0, 1, 2), grandchild.Position);
+
+        var reads = new Action[]
+        {
+            () => _ = parent.Position,
+            () => Near(parent.Position + new Vector3(0, 1, 0), child.Position),
+            () => Near(parent.Position + new Vector3(0, 1, 2), grandchild.Position),
+            () => Near(parent.Position + new Vector3(3, 0, 0), sibling.Position),
+        };
+        for (int move = 1; move <= 12; move++)
+        {
+            parent.Position = new Vector3(move, 0, -move);
+            reads[move % reads.Length]();
+            reads[(move * 3 + 1) % reads.Length]();
+        }
+        Near(new Vector3(12, 1, -10), grandchild.Position);
+        Near(new Vector3(15, 0, -12), sibling.Position);
+    }
 }
