@@ -51,6 +51,9 @@ public sealed class GallerySceneTests : IDisposable
             Assert.Equal(clip.Name, device.Started[^1]);
         }
         world.Click("Canvas/Page 2D/Sounds/\u25B6 Menu music");
+        // The music is written in the background: it reaches the sound card at the first frame after it is made.
+        Assert.True(GameSounds.MenuMusic.WhenReady.Wait(TimeSpan.FromSeconds(60)), "The menu music was never made.");
+        world.Frame();
         Assert.Equal("Menu Music", device.Started[^1]);
         Assert.Equal("Stop menu music", world.Text("Canvas/Page 2D/Sounds/\u25B6 Menu music"));
         world.Click("Canvas/Page 2D/Sounds/\u25B6 Menu music");
