@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref proxyMin, shapes);
             Array.Resize(ref proxyMax, shapes);
         }
+        if (awakeShapes.Length < shapes) awakeShapes = new int[shapes];
     }
 
     private void GrowBodyArrays(int capacity)
