@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
 
     private int[] solverIndex = new int[64];
 
+    /// <summary>By body slot: the step in which (or after which) the body last woke.</summary>
+    private int[] wokeAt = new int[64];
+
     /// <summary>By body slot: awake and dynamic this step (the solve asks it of every pair's two bodies).</summary>
     private bool[] solvedDynamic = new bool[64];
     private float[] motionMargin = new float[64];
