@@ -117,13 +117,28 @@ public sealed partial class PhysicsWorld
     /// <summary>Static colliders that game code moved or scaled are rebuilt where they now are.</summary>
     private void RefreshStatics()
     {
-        for (int i = 0; i < shapeCount; i++)
+        if (staticShapesLayout != shapeLayout) ListStaticShapes();
+        for (int k = 0; k < staticShapeCount; k++)
         {
+            int i = staticShapes[k];
             ref var s = ref shapes[i];
-            if (!s.IsStatic) continue;
             var t = shapeTransforms[i];
             if (t.Position != s.SourcePosition || t.Rotation != s.SourceRotation || t.LossyScale != s.SourceScale) RebuildStatic(i);
         }
+    }
+
+    /// <summary>The static shapes in slot order, listed again whenever shapes came, went or changed bodies.</summary>
+    private int[] staticShapes = new int[64];
+    private int staticShapeCount;
+    private int staticShapesLayout;
+
+    private void ListStaticShapes()
+    {
+        if (staticShapes.Length < shapeCount) staticShapes = new int[shapeCount * 2];
+        staticShapeCount = 0;
+        for (int i = 0; i < shapeCount; i++)
+            if (shapes[i].IsStatic) staticShapes[staticShapeCount++] = i;
+        staticShapesLayout = shapeLayout;
     }
 
     /// <summary>Game code moved the transform since the world last wrote it: the body jumps there.</summary>

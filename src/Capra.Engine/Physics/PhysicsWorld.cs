@@ -299,7 +299,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Counts the times shapes came, went or changed bodies (a body's slot moves only then too): the
-    /// notes of resting pairs, which name bodies by slot, hold only while it stands.
+    /// notes of resting pairs, which name bodies by slot, and the list of static shapes hold only
+    /// while it stands.
     /// </summary>
     private int shapeLayout = 1;
 
