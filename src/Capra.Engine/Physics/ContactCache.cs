@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Capra.Physics;
 
@@ -13,8 +14,11 @@ internal enum PairFlags : byte
 /// <summary>
 /// A pair of colliders near each other, kept from step to step for warm starting and for begin/end
 /// events. The fields a step reads of every pair come first, then the manifold with its points in
-/// order: a pair of one or two points is read in few cache lines.
+/// order: a pair of one or two points is read in few cache lines. It is given 328 bytes, a little
+/// more than its fields take (320): at a whole number of cache lines every pair of the array would
+/// lie across the lines the same way, and the step measured slower so.
 /// </summary>
+[StructLayout(LayoutKind.Sequential, Size = 328)]
 internal struct ContactPair
 {
     /// <summary>The two colliders' ids; 0 marks a free slot.</summary>
