@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Capra.Physics;
 
@@ -13,15 +14,16 @@ internal enum PairFlags : byte
 /// <summary>
 /// A pair of colliders near each other, kept from step to step for warm starting and for begin/end
 /// events. The fields a step reads of every pair come first, then the manifold with its points in
-/// order: a pair of one or two points is read in few cache lines.
+/// order: a pair of one or two points is read in few cache lines. It is given 328 bytes, a little
+/// more than its fields take (320): at a whole number of cache lines every pair of the array would
+/// lie across the lines the same way, and the step measured slower so.
 /// </summary>
+[StructLayout(LayoutKind.Sequential, Size = 328)]
 internal struct ContactPair
 {
     /// <summary>The two colliders' ids; 0 marks a free slot.</summary>
     public long Key;
 
-    /// <summary>The step that last looked at the pair; pairs of resting shapes are left alone.</summary>
-    public int Stamp;
     public PairFlags Flags;
 
     /// <summary>The two shapes' slots as of the last step that looked at the pair (slots move when colliders leave).</summary>
@@ -64,6 +66,19 @@ internal sealed class ContactCache
     public Collider[] ColliderA = new Collider[64];
     public Collider[] ColliderB = new Collider[64];
 
+    /// <summary>
+    /// By slot: the step that last looked at the pair (pairs of resting shapes are left alone). Kept
+    /// apart from the pairs, as the notes below, so that a step's look over every slot reads little.
+    /// </summary>
+    public int[] Stamps = new int[64];
+
+    /// <summary>
+    /// By slot: a step in which the pair, left behind, was found between two resting shapes (0: none
+    /// since the pair was made), and the bodies of the two shapes then (-1: static).
+    /// </summary>
+    public int[] RestingAt = new int[64];
+    public int[] RestingBodyA = new int[64], RestingBodyB = new int[64];
+
     /// <summary>Slots in use are below this; some of them may be free (key 0).</summary>
     public int End;
     public int Count;
@@ -84,6 +99,7 @@ internal sealed class ContactCache
             Array.Resize(ref ColliderA, pairs);
             Array.Resize(ref ColliderB, pairs);
             Array.Resize(ref free, pairs);
+            GrowNotes(pairs);
         }
         if (index.Length < GridMath.PowerOfTwoAtLeast(pairs * 2)) Reindex(pairs);
     }
@@ -113,10 +129,12 @@ internal sealed class ContactCache
                 Array.Resize(ref ColliderA, n);
                 Array.Resize(ref ColliderB, n);
                 Array.Resize(ref free, n);
+                GrowNotes(n);
             }
             slot = End++;
         }
         Pairs[slot] = new ContactPair { Key = key };
+        RestingAt[slot] = 0;
         ColliderA[slot] = a;
         ColliderB[slot] = b;
         Count++;
@@ -140,6 +158,7 @@ internal sealed class ContactCache
             if (index[i] == Empty) break;
         }
         Pairs[slot].Key = 0;
+        RestingAt[slot] = 0;
         ColliderA[slot] = null!;
         ColliderB[slot] = null!;
         free[freeCount++] = slot; // as long as the pairs: every slot is freed at most once
@@ -151,8 +170,17 @@ internal sealed class ContactCache
         Array.Clear(ColliderA, 0, End);
         Array.Clear(ColliderB, 0, End);
         Array.Clear(Pairs, 0, End);
+        Array.Clear(RestingAt, 0, End);
         End = Count = freeCount = deleted = 0;
         Array.Fill(index, Empty);
+    }
+
+    private void GrowNotes(int pairs)
+    {
+        Array.Resize(ref Stamps, pairs);
+        Array.Resize(ref RestingAt, pairs);
+        Array.Resize(ref RestingBodyA, pairs);
+        Array.Resize(ref RestingBodyB, pairs);
     }
 
     private void Insert(long key, int slot)

@@ -54,6 +54,23 @@ public sealed partial class PhysicsWorld
         return slot < 0 || bodies[slot].Has(BodyFlags.Sleeping);
     }
 
+    /// <summary>
+    /// A pair left behind that an earlier step found between two resting shapes, when neither body
+    /// has woken since: then both still rest, told from small arrays without reading the pair, its
+    /// colliders or its shapes (most pairs left behind are such, step after step). A shape that came,
+    /// went or changed body since clears every note.
+    /// </summary>
+    private bool StillResting(int slot)
+    {
+        int at = cache.RestingAt[slot];
+        return at > cache.Stamps[slot] && RestedSince(cache.RestingBodyA[slot], at) && RestedSince(cache.RestingBodyB[slot], at);
+    }
+
+    private bool RestedSince(int body, int step) => body < 0 || wokeAt[body] < step;
+
+    /// <summary>The shape layout the resting notes of the pairs were taken in.</summary>
+    private int restingNotesLayout;
+
     /// <summary>Brings the pair's contact up to date; returns its slot in the cache (or -1), given the slot it may have had.</summary>
     private int CollidePair(int sa, int sb, bool trigger, int known)
     {
@@ -65,7 +82,7 @@ public sealed partial class PhysicsWorld
         if (slot >= 0)
         {
             ref var seen = ref cache.Pairs[slot];
-            seen.Stamp = stamp;
+            cache.Stamps[slot] = stamp;
             seen.ShapeA = sa;
             seen.ShapeB = sb;
             if (!trigger) Describe(ref seen, ref a, ref b);
@@ -147,7 +164,7 @@ public sealed partial class PhysicsWorld
     {
         slot = cache.Add(key, shapeOwners[sa], shapeOwners[sb]);
         ref var pair = ref cache.Pairs[slot];
-        pair.Stamp = stamp;
+        cache.Stamps[slot] = stamp;
         pair.ShapeA = sa;
         pair.ShapeB = sb;
         return ref pair;
@@ -264,14 +281,27 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void DropPairsLeftBehind()
     {
+        if (restingNotesLayout != shapeLayout)
+        {
+            Array.Clear(cache.RestingAt, 0, cache.End);
+            restingNotesLayout = shapeLayout;
+        }
         var pairs = cache.Pairs;
+        var stamps = cache.Stamps;
         for (int j = 0; j < cache.End; j++)
         {
+            if (stamps[j] == stamp || StillResting(j)) continue;
             ref var pair = ref pairs[j];
-            if (pair.Key == 0 || pair.Stamp == stamp) continue;
+            if (pair.Key == 0) continue;
             var colliderA = cache.ColliderA[j];
             var colliderB = cache.ColliderB[j];
-            if (colliderA.world == this && colliderB.world == this && IsResting(colliderA.shape) && IsResting(colliderB.shape)) continue;
+            if (colliderA.world == this && colliderB.world == this && IsResting(colliderA.shape) && IsResting(colliderB.shape))
+            {
+                cache.RestingAt[j] = stamp;
+                cache.RestingBodyA[j] = shapes[colliderA.shape].Body;
+                cache.RestingBodyB[j] = shapes[colliderB.shape].Body;
+                continue;
+            }
             if ((pair.Flags & PairFlags.Touching) != 0)
             {
                 var kind = (pair.Flags & PairFlags.Trigger) != 0 ? ContactEventKind.TriggerExit : ContactEventKind.End;

@@ -4,8 +4,9 @@ namespace Capra.Physics;
 
 // What lets a query look only at the shapes along its way. Static shapes sit in a grid of columns,
 // rebuilt only when one of them comes, goes or changes. The shapes on bodies move every step: their
-// boxes are copied side by side at the first query after a step and read in turn (sorting them into
-// columns each step cost more than it saved). Both copy the boxes exactly as the queries read them,
+// boxes are copied side by side and read in turn (sorting them into columns each step cost more than
+// it saved), and at the first query after a step only the boxes of the bodies awake in it are copied
+// again. Both copy the boxes exactly as the queries read them,
 // so that the shapes they hand back, tested in slot order, give the answer of a walk over all.
 // Queries belong to the main thread (as the step does): they share one buffer and refresh the grids.
 public sealed partial class PhysicsWorld
@@ -15,6 +16,9 @@ public sealed partial class PhysicsWorld
     private bool staticQueryGridStale = true;
     private bool bodyQueryGridStale = true;
     private int bodyQueryGridStep = -1;
+
+    /// <summary>By shape on a body: its box's place in the body grid, as last filled.</summary>
+    private int[] bodyQueryEntry = new int[64];
     private int[] queryCandidates = new int[64];
     private int[] allSlots = [];
 
@@ -81,18 +85,41 @@ public sealed partial class PhysicsWorld
             staticQueryGridStale = false;
             bodyQueryGridStale = true;
         }
-        if (bodyQueryGridStale || bodyQueryGridStep != stamp)
+        if (bodyQueryGridStep == stamp && !bodyQueryGridStale) return;
+        if (bodyQueryGridStale || bodyQueryGridStep != stamp - 1 || !MoveAwakeBodyBoxes()) RefillBodyQueryGrid();
+        bodyQueryGridStale = false;
+        bodyQueryGridStep = stamp;
+    }
+
+    private void RefillBodyQueryGrid()
+    {
+        if (bodyQueryEntry.Length < shapeCount) bodyQueryEntry = new int[shapeCount * 2];
+        bodyQueryGrid.Clear();
+        int entries = 0;
+        for (int i = 0; i < shapeCount; i++)
         {
-            bodyQueryGrid.Clear();
-            for (int i = 0; i < shapeCount; i++)
-            {
-                ref var s = ref shapes[i];
-                if (!s.IsStatic) bodyQueryGrid.Add(i, s.Min, s.Max);
-            }
-            bodyQueryGrid.Build();
-            bodyQueryGridStale = false;
-            bodyQueryGridStep = stamp;
+            ref var s = ref shapes[i];
+            if (s.IsStatic) continue;
+            bodyQueryGrid.Add(i, s.Min, s.Max);
+            bodyQueryEntry[i] = entries++;
         }
+        bodyQueryGrid.Build();
+    }
+
+    /// <summary>
+    /// One step since the last fill, and no shape came, went or changed body: only the shapes of
+    /// bodies awake in the step can have moved, so only their boxes are put where they now are.
+    /// False if one cannot be moved in place (then the grid is filled again).
+    /// </summary>
+    private bool MoveAwakeBodyBoxes()
+    {
+        for (int k = 0; k < awakeShapeCount; k++)
+        {
+            int i = awakeShapes[k];
+            if (!bodyQueryGrid.Move(bodyQueryEntry[i], shapes[i].Min, shapes[i].Max)) return false;
+        }
+        bodyQueryGrid.RecomputeBounds();
+        return true;
     }
 
     /// <summary>

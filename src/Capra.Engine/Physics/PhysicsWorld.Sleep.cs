@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     {
         ref var b = ref bodies[slot];
         b.Flags &= ~BodyFlags.Sleeping;
+        wokeAt[slot] = stamp;
         b.Island = -1;
         b.SleepTimer = 0f;
         foreach (var c in bodyOwners[slot].colliders)
@@ -105,6 +106,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref proxyMin, shapes);
             Array.Resize(ref proxyMax, shapes);
         }
+        if (awakeShapes.Length < shapes) awakeShapes = new int[shapes];
     }
 
     private void GrowBodyArrays(int capacity)
@@ -112,6 +114,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref solverIndex, capacity);
         Array.Resize(ref solvedDynamic, capacity);
         Array.Resize(ref motionMargin, capacity);
+        Array.Resize(ref wokeAt, capacity);
     }
 
     private void OnBodyAdded(int slot)

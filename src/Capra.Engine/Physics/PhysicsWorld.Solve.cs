@@ -13,10 +13,12 @@ public sealed partial class PhysicsWorld
     {
         var pairs = cache.Pairs;
         notTouching.Clear();
+        var stamps = cache.Stamps;
         for (int j = 0; j < cache.End; j++)
         {
+            if (stamps[j] != stamp) continue;
             ref var pair = ref pairs[j];
-            if (pair.Stamp != stamp || pair.Key == 0 || pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
+            if (pair.Key == 0 || pair.Manifold.PointCount == 0 || (pair.Flags & PairFlags.Trigger) != 0) continue;
             if ((pair.Flags & PairFlags.Touching) == 0) notTouching.Add(j);
             int bodyA = pair.BodyA, bodyB = pair.BodyB;
             int ia = bodyA >= 0 ? solverIndex[bodyA] : 0, ib = bodyB >= 0 ? solverIndex[bodyB] : 0;

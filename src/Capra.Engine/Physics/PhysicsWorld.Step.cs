@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
 
     private int[] solverIndex = new int[64];
 
+    /// <summary>By body slot: the step in which (or after which) the body last woke.</summary>
+    private int[] wokeAt = new int[64];
+
     /// <summary>By body slot: awake and dynamic this step (the solve asks it of every pair's two bodies).</summary>
     private bool[] solvedDynamic = new bool[64];
     private float[] motionMargin = new float[64];
@@ -41,6 +44,10 @@ public sealed partial class PhysicsWorld
     private Vector3[] proxyMin = new Vector3[64];
     private Vector3[] proxyMax = new Vector3[64];
     private int proxyCount;
+
+    /// <summary>This step's shapes on bodies that are awake, in slot order.</summary>
+    private int[] awakeShapes = new int[64];
+    private int awakeShapeCount;
     private int stamp;
     private int[] islandParent = new int[64];
     private float[] islandTimer = new float[64];
@@ -110,13 +117,28 @@ public sealed partial class PhysicsWorld
     /// <summary>Static colliders that game code moved or scaled are rebuilt where they now are.</summary>
     private void RefreshStatics()
     {
-        for (int i = 0; i < shapeCount; i++)
+        if (staticShapesLayout != shapeLayout) ListStaticShapes();
+        for (int k = 0; k < staticShapeCount; k++)
         {
+            int i = staticShapes[k];
             ref var s = ref shapes[i];
-            if (!s.IsStatic) continue;
             var t = shapeTransforms[i];
             if (t.Position != s.SourcePosition || t.Rotation != s.SourceRotation || t.LossyScale != s.SourceScale) RebuildStatic(i);
         }
+    }
+
+    /// <summary>The static shapes in slot order, listed again whenever shapes came, went or changed bodies.</summary>
+    private int[] staticShapes = new int[64];
+    private int staticShapeCount;
+    private int staticShapesLayout;
+
+    private void ListStaticShapes()
+    {
+        if (staticShapes.Length < shapeCount) staticShapes = new int[shapeCount * 2];
+        staticShapeCount = 0;
+        for (int i = 0; i < shapeCount; i++)
+            if (shapes[i].IsStatic) staticShapes[staticShapeCount++] = i;
+        staticShapesLayout = shapeLayout;
     }
 
     /// <summary>Game code moved the transform since the world last wrote it: the body jumps there.</summary>
@@ -238,12 +260,15 @@ public sealed partial class PhysicsWorld
     private void PrepareMovingShapes()
     {
         proxyCount = 0;
+        awakeShapeCount = 0;
+        if (awakeShapes.Length < shapeCount) awakeShapes = new int[shapeCount * 2];
         for (int i = 0; i < shapeCount; i++)
         {
             ref var s = ref shapes[i];
             if (s.Body < 0) continue;
             ref var b = ref bodies[s.Body];
             if (b.Has(BodyFlags.Sleeping)) continue;
+            awakeShapes[awakeShapeCount++] = i;
             if (s.OnChild) RefreshChildShape(i, s.Body);
             if (s.OnChild || b.Has(BodyFlags.PoseChanged))
             {
@@ -263,7 +288,12 @@ public sealed partial class PhysicsWorld
             proxyMax[proxyCount] = s.Max + margin;
             proxyCount++;
         }
-        for (int i = 0; i < bodyCount; i++) bodies[i].Flags &= ~BodyFlags.PoseChanged;
+        // Only the few bodies that carry the flag are written: the others' memory stays as it was.
+        for (int i = 0; i < bodyCount; i++)
+        {
+            ref var b = ref bodies[i];
+            if (b.Has(BodyFlags.PoseChanged)) b.Flags &= ~BodyFlags.PoseChanged;
+        }
     }
 
     /// <summary>A collider on a child object may be moved by game code or animation: its offset is read every step.</summary>
@@ -315,11 +345,10 @@ public sealed partial class PhysicsWorld
             if (!b.Has(BodyFlags.Interpolate)) WriteTransform(slot, b.Position, b.Rotation);
         }
 
-        // Shapes at the new poses, for queries and the next step.
-        for (int i = 0; i < shapeCount; i++)
+        // Shapes at the new poses, for queries and the next step: only those of bodies awake in it can have moved.
+        for (int k = 0; k < awakeShapeCount; k++)
         {
-            ref var s = ref shapes[i];
-            if (s.Body < 0) continue;
+            ref var s = ref shapes[awakeShapes[k]];
             ref var b = ref bodies[s.Body];
             if (!b.Has(BodyFlags.Moved)) continue;
             s.World = s.Local.Transformed(b.Position, b.Rotation);

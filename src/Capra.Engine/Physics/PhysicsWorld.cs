@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
         shapes[index] = new Shape { Body = -1, Proxy = -1, Id = c.id };
         c.world = this;
         c.shape = index;
-        OnQueryShapesChanged();
+        OnShapesRehomed();
         CopySettings(c);
         var rb = NearestBody(c);
         if (rb is not null) Attach(c, rb);
@@ -188,7 +188,7 @@ public sealed partial class PhysicsWorld
         int index = c.shape;
         ref var s = ref shapes[index];
         OnShapeRemoving(index);
-        OnQueryShapesChanged();
+        OnShapesRehomed();
         if (s.Body >= 0)
         {
             var rb = bodyOwners[s.Body];
@@ -268,7 +268,7 @@ public sealed partial class PhysicsWorld
         }
         s.Body = rb.slot;
         s.OnChild = c.Transform != rb.Transform;
-        OnQueryShapesChanged();
+        OnShapesRehomed();
         c.AttachedRigidBody = rb;
         rb.colliders.Add(c);
         bodies[rb.slot].Flags |= BodyFlags.MassDirty;
@@ -294,6 +294,19 @@ public sealed partial class PhysicsWorld
         s.Body = -1;
         s.OnChild = false;
         c.AttachedRigidBody = null;
+        OnShapesRehomed();
+    }
+
+    /// <summary>
+    /// Counts the times shapes came, went or changed bodies (a body's slot moves only then too): the
+    /// notes of resting pairs, which name bodies by slot, and the list of static shapes hold only
+    /// while it stands.
+    /// </summary>
+    private int shapeLayout = 1;
+
+    private void OnShapesRehomed()
+    {
+        shapeLayout++;
         OnQueryShapesChanged();
     }
 

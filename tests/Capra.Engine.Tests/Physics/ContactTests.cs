@@ -203,6 +203,29 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(2, groundLog.Begins.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASleepingBoxLiftedOffEndsItsContactAlsoAfterAnotherBodyLeftAndItsSlotMoved(bool otherLeaves)
+    {
+        PhysicsScene.Ground(world);
+        var other = PhysicsScene.Box(world, new Vector3(-6, 0.5f, 0), name: "Other");
+        var box = PhysicsScene.Box(world, new Vector3(6, 0.5f, 0));
+        var log = box.SceneObject.AddComponent<ContactLog>();
+        world.Advance(3);
+        Assert.True(box.IsSleeping && other.IsSleeping);
+        Assert.Single(log.Begins);
+
+        // The other body's going hands its slot to the box, far from it: nothing near the box wakes.
+        if (otherLeaves) other.SceneObject.SetActive(false);
+        world.Advance(0.5);
+        Assert.True(box.IsSleeping);
+        box.Position = new Vector3(6, 4, 0);
+        world.Advance(0.1);
+
+        Assert.Single(log.Ends);
+    }
+
     [TransientCollision]
     private sealed class TransientReader : Behaviour, ICollisionExitHandler
     {

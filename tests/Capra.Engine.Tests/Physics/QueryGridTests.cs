@@ -56,10 +56,25 @@ public sealed class QueryGridTests : IDisposable
         CompareManyQueries();
     }
 
-    private void CompareManyQueries()
+    [Fact]
+    public void QueriesAfterEveryStepMatchAWalkOverEveryCollider()
+    {
+        // Queried after each step, the grid of bodies moves only the boxes of the bodies awake in it.
+        world.Advance(1.0);
+        for (int frame = 0; frame < 45; frame++)
+        {
+            world.Frame();
+            if (frame == 20) bodies[4].Transform.Position += new Vector3(2, 0.5f, -1);
+            CompareManyQueries(40);
+        }
+        Assert.Contains(bodies, b => b.IsSleeping);
+        Assert.Contains(bodies, b => !b.IsSleeping);
+    }
+
+    private void CompareManyQueries(int count = 400)
     {
         var physics = Engine.Current.Physics;
-        for (int q = 0; q < 400; q++)
+        for (int q = 0; q < count; q++)
         {
             var origin = RandomPoint(40f, 0f, 8f);
             var direction = RandomDirection();

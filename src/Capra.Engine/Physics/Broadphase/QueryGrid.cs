@@ -97,6 +97,39 @@ internal sealed class QueryGrid
         }
     }
 
+    /// <summary>
+    /// Puts box <paramref name="i"/> (in the order added) at its new place, in a grid without
+    /// columns, as <see cref="Add"/> would have; <see cref="RecomputeBounds"/> after the last move.
+    /// False, and nothing changed, if the box turns finite or not: only a new fill can say so.
+    /// </summary>
+    public bool Move(int i, Vector3 min, Vector3 max)
+    {
+        bool finite = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
+        if (columns || finite != (cellX[i] != NotInColumns)) return false;
+        boxMin[i] = min;
+        boxMax[i] = max;
+        lowX[i] = min.X;
+        highX[i] = max.X;
+        lowZ[i] = min.Z;
+        highZ[i] = max.Z;
+        return true;
+    }
+
+    /// <summary>The box around every finite box again, worked out in the order <see cref="Add"/> took them, after <see cref="Move"/>s.</summary>
+    public void RecomputeBounds()
+    {
+        var low = new Vector3(float.PositiveInfinity);
+        var high = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < count; i++)
+        {
+            if (cellX[i] == NotInColumns) continue;
+            low = Vector3.Min(low, boxMin[i]);
+            high = Vector3.Max(high, boxMax[i]);
+        }
+        Min = low;
+        Max = high;
+    }
+
     /// <summary>Sorts the boxes into their columns (when the grid has columns).</summary>
     public void Build()
     {

@@ -47,8 +47,32 @@ internal sealed class RestingGrid
     private readonly List<int> large = new();
     private int stamp;
 
-    /// <summary>Changes whenever a resting proxy comes or goes: remembered queries are then stale.</summary>
+    /// <summary>Changes whenever a resting proxy comes or goes: remembered queries are then looked at again.</summary>
     private int version;
+
+    /// <summary>
+    /// The boxes of the last changes, by version (modulo the length): a remembered query that none of
+    /// the changes since it reaches still holds. A crowd's resting shapes come and go somewhere nearly
+    /// every step, mostly far from any one query.
+    /// </summary>
+    private const int ChangesKept = 64;
+    private readonly Vector3[] changeMin = new Vector3[ChangesKept], changeMax = new Vector3[ChangesKept];
+
+    private void Changed(Vector3 min, Vector3 max)
+    {
+        version++;
+        changeMin[version % ChangesKept] = min;
+        changeMax[version % ChangesKept] = max;
+    }
+
+    /// <summary>Whether a query remembered at <paramref name="since"/> over the box still finds what it found: no change since reaches the box.</summary>
+    private bool UnchangedSince(int since, Vector3 min, Vector3 max)
+    {
+        if (since < 0 || version - since > ChangesKept) return false;
+        for (int v = since + 1; v <= version; v++)
+            if (GridMath.Overlap(min, max, changeMin[v % ChangesKept], changeMax[v % ChangesKept])) return false;
+        return true;
+    }
 
     // Cells: open addressing from a cell key to the head of its list of nodes.
     private long[] cellKeys = new long[256];
@@ -90,7 +114,7 @@ internal sealed class RestingGrid
         proxyMax[id] = max;
         proxyStamp[id] = 0;
         Count++;
-        version++;
+        Changed(min, max);
         Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerProxy)
         {
@@ -115,7 +139,7 @@ internal sealed class RestingGrid
     public void Remove(int id)
     {
         Count--;
-        version++;
+        Changed(proxyMin[id], proxyMax[id]);
         if (proxyLarge[id])
         {
             large.Remove(id);
@@ -163,6 +187,8 @@ internal sealed class RestingGrid
     /// </summary>
     public void Query(int movingShape, int movingId, Vector3 min, Vector3 max, PairList pairs, ref RememberedQuery remembered, int tag)
     {
+        if (remembered.Version != version && remembered.Id == movingId && UnchangedSince(remembered.Version, remembered.Min, remembered.Max))
+            remembered.Version = version;
         if (remembered.Version != version || remembered.Id != movingId
             || !Inside(min, max, remembered.Min, remembered.Max))
         {
