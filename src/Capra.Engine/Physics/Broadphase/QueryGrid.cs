@@ -77,12 +77,7 @@ internal sealed class QueryGrid
         }
         int i = count++;
         boxShape[i] = shape;
-        boxMin[i] = min;
-        boxMax[i] = max;
-        lowX[i] = min.X;
-        highX[i] = max.X;
-        lowZ[i] = min.Z;
-        highZ[i] = max.Z;
+        Place(i, min, max);
         // One sum says whether all six are finite (or so huge that they overflow it: then it is taken
         // for everywhere too, which only costs that box a test in every query).
         if (float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
@@ -106,13 +101,19 @@ internal sealed class QueryGrid
     {
         bool finite = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z);
         if (columns || finite != (cellX[i] != NotInColumns)) return false;
+        Place(i, min, max);
+        return true;
+    }
+
+    /// <summary>Writes box <paramref name="i"/>'s corners, and the sides the eight-wide scan reads, in their arrays.</summary>
+    private void Place(int i, Vector3 min, Vector3 max)
+    {
         boxMin[i] = min;
         boxMax[i] = max;
         lowX[i] = min.X;
         highX[i] = max.X;
         lowZ[i] = min.Z;
         highZ[i] = max.Z;
-        return true;
     }
 
     /// <summary>The box around every finite box again, worked out in the order <see cref="Add"/> took them, after <see cref="Move"/>s.</summary>
